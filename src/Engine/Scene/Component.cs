@@ -1,0 +1,90 @@
+namespace RouteSiege.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. The world calls, in this order:
+/// <list type="number">
+/// <item><see cref="OnCreated"/> once, when the object is first active (after a template finishes building);</item>
+/// <item><see cref="OnEnabled"/> whenever it becomes enabled and active;</item>
+/// <item><see cref="OnStarted"/> once, at the start of the first frame it is enabled, before its first <see cref="OnFrame"/>;</item>
+/// <item><see cref="OnPhysicsStep"/> each fixed physics step, and <see cref="OnTriggerEntered"/> when its object's collider enters a trigger;</item>
+/// <item><see cref="OnFrame"/> each frame;</item>
+/// <item><see cref="OnDisabled"/> whenever it stops being enabled and active (also before destruction);</item>
+/// <item><see cref="OnDestroyed"/> once, at the end of the frame its object is destroyed, if it was created.</item>
+/// </list>
+/// Only enabled components on active objects get frame, physics and trigger callbacks.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+    private SceneObject? sceneObject;
+
+    public SceneObject Object => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    public SceneNode Node => Object.Node;
+
+    public World World => Object.World;
+
+    public GameClock Time => Object.World.Time;
+
+    /// <summary>Whether this component takes part; a disabled one gets no frame callbacks.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (sceneObject is not null) World.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an active object: it runs.</summary>
+    public bool IsActiveAndEnabled => enabled && sceneObject is not null && sceneObject.ActiveInHierarchy && !IsRemoved;
+
+    internal bool IsCreated { get; set; }
+    internal bool IsStarted { get; set; }
+    internal bool IsStartQueued { get; set; }
+    internal bool ReceivedEnable { get; set; }
+    internal bool IsRemoved { get; set; }
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnStarted() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnTriggerEntered(Collider trigger) { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Runs <paramref name="routine"/> now up to its first wait; it then goes on across frames until it ends or its object is deactivated or destroyed.</summary>
+    public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => World.Routines.Start(Object, routine);
+
+    public void StopRoutine(RoutineHandle? handle)
+    {
+        if (handle is not null) World.Routines.Stop(handle);
+    }
+
+    /// <summary>Stops every routine of this component's object.</summary>
+    public void StopAllRoutines() => Object.StopRoutines();
+
+    /// <summary>Calls this component's method named <paramref name="method"/> after <paramref name="delay"/> scaled seconds.</summary>
+    public void CallAfter(string method, float delay) => CallByName.Start(this, method, delay, interval: null);
+
+    /// <summary>Calls the method after <paramref name="delay"/>, then every <paramref name="interval"/> scaled seconds until cancelled.</summary>
+    public void CallRepeating(string method, float delay, float interval)
+    {
+        if (interval <= 0) throw new ArgumentOutOfRangeException(nameof(interval), "A repeating call needs a positive interval.");
+        CallByName.Start(this, method, delay, interval);
+    }
+
+    /// <summary>Cancels this object's pending calls to <paramref name="method"/>, or all of them when null.</summary>
+    public void CancelCalls(string? method = null) => CallByName.Cancel(this, method);
+
+    public bool IsCalling(string method) => CallByName.IsPending(this, method);
+
+    internal bool IsAttached => sceneObject is not null;
+
+    internal void Bind(SceneObject owner) => sceneObject = owner;
+
+    public override string ToString() => sceneObject is null ? GetType().Name : $"{sceneObject.Name} ({GetType().Name})";
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+
+namespace RouteSiege.Engine;
+
+/// <summary>
+/// Where a scene object sits: local position, rotation and scale under an optional parent, and its
+/// ordered children. World values are derived from the parent chain and cached until something moves.
+/// y is up; forward is +z.
+/// </summary>
+public sealed class SceneNode
+{
+    private readonly List<SceneNode> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private bool dirty = true;
+
+    internal SceneNode(SceneObject owner) => Object = owner;
+
+    public SceneObject Object { get; }
+
+    public SceneNode? Parent { get; private set; }
+
+    public IReadOnlyList<SceneNode> Children => children;
+
+    public int ChildCount => children.Count;
+
+    public SceneNode GetChild(int index) => children[index];
+
+    /// <summary>Bumped whenever this node or an ancestor moves, so caches elsewhere can tell.</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => EulerMath.FromQuaternion(localRotation);
+        set => LocalRotation = EulerMath.ToQuaternion(value);
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get { Refresh(); return localToWorld; }
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return localToWorld.Translation; }
+        set
+        {
+            if (Parent is null)
+            {
+                LocalPosition = value;
+                return;
+            }
+            Matrix4x4.Invert(Parent.LocalToWorld, out var inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set
+        {
+            LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => EulerMath.FromQuaternion(Rotation);
+        set => Rotation = EulerMath.ToQuaternion(value);
+    }
+
+    /// <summary>Scale along the chain, ignoring rotation skew; good enough for uniform scales.</summary>
+    public Vector3 WorldScale => Parent is null ? localScale : Parent.WorldScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inverse);
+        return Vector3.Transform(world, inverse);
+    }
+
+    /// <summary>Turns the node so that its forward points at <paramref name="target"/>, keeping <paramref name="up"/> (default +y) up.</summary>
+    public void LookAt(Vector3 target, Vector3? up = null)
+    {
+        var direction = target - Position;
+        if (direction.LengthSquared() < 1e-12f) return;
+        Rotation = LookRotation(direction, up ?? Vector3.UnitY);
+    }
+
+    /// <summary>The rotation whose forward (+z) is <paramref name="forward"/> and whose up leans to <paramref name="up"/>.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        forward = Vector3.Normalize(forward);
+        var right = Vector3.Cross(up, forward);
+        if (right.LengthSquared() < 1e-10f)
+        {
+            // Looking straight along up: any right will do.
+            right = Vector3.Cross(Vector3.UnitX, forward);
+            if (right.LengthSquared() < 1e-10f) right = Vector3.Cross(Vector3.UnitZ, forward);
+        }
+        right = Vector3.Normalize(right);
+        var trueUp = Vector3.Cross(forward, right);
+        var basis = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            trueUp.X, trueUp.Y, trueUp.Z, 0,
+            forward.X, forward.Y, forward.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+    }
+
+    /// <summary>Moves this node under <paramref name="parent"/> (null: the scene's root), at the end of its children.</summary>
+    public void SetParent(SceneNode? parent, bool keepWorldPosition = true)
+    {
+        if (parent == Parent) return;
+        if (parent is not null)
+        {
+            if (parent.Object.World != Object.World) throw new InvalidOperationException("A node cannot be parented into another world.");
+            for (var p = parent; p is not null; p = p.Parent)
+            {
+                if (p == this) throw new InvalidOperationException($"\"{Object.Name}\" cannot become a child of its own descendant \"{parent.Object.Name}\".");
+            }
+        }
+        var position = Position;
+        var rotation = Rotation;
+        var scale = WorldScale;
+
+        if (Parent is not null) Parent.children.Remove(this);
+        else Object.World.Scene.RemoveRoot(Object);
+
+        Parent = parent;
+        if (parent is not null) parent.children.Add(this);
+        else Object.World.Scene.AddRoot(Object);
+
+        if (keepWorldPosition)
+        {
+            Position = position;
+            Rotation = rotation;
+            var parentScale = parent?.WorldScale ?? Vector3.One;
+            localScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
+        }
+        MarkDirty();
+        Object.RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Where this node stands among its siblings.</summary>
+    public int SiblingIndex => Parent is null ? Object.World.Scene.RootIndexOf(Object) : Parent.children.IndexOf(this);
+
+    /// <summary>The first descendant (depth first) with that name, or null.</summary>
+    public SceneNode? FindDescendant(string name)
+    {
+        foreach (var child in children)
+        {
+            if (child.Object.Name == name) return child;
+            var found = child.FindDescendant(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal void SetParentAtCreation(SceneNode? parent)
+    {
+        if (parent is null) return;
+        if (parent.Object.World != Object.World) throw new InvalidOperationException("A node cannot be parented into another world.");
+        if (parent.Object.IsDestroyed) throw new InvalidOperationException($"\"{parent.Object.Name}\" is destroyed; nothing can be created under it.");
+        Parent = parent;
+        parent.children.Add(this);
+        MarkDirty();
+    }
+
+    internal void DetachForDestruction()
+    {
+        if (Parent is not null) Parent.children.Remove(this);
+        else Object.World.Scene.RemoveRoot(Object);
+        Parent = null;
+    }
+
+    private static float SafeDivide(float a, float b) => Math.Abs(b) < 1e-12f ? a : a / b;
+
+    private void MarkDirty()
+    {
+        // Always walk the children: their versions must move whenever an ancestor does.
+        dirty = true;
+        Version++;
+        foreach (var child in children) child.MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!dirty) return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (Parent is null)
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            localToWorld = local * Parent.LocalToWorld;
+            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+        }
+        dirty = false;
+    }
+}

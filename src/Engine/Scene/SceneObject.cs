@@ -1,0 +1,182 @@
+namespace RouteSiege.Engine;
+
+/// <summary>
+/// A named thing in the world: a node in the hierarchy with components attached.
+/// Create one with <see cref="World.CreateObject"/> or by instantiating an <see cref="ObjectTemplate"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    internal SceneObject(World world, string name)
+    {
+        World = world;
+        Name = name;
+        Node = new SceneNode(this);
+    }
+
+    public World World { get; }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "";
+
+    /// <summary>A collision layer index into the world's layer table.</summary>
+    public int Layer { get; set; }
+
+    public SceneNode Node { get; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>This object's own active flag.</summary>
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active itself and under active parents: only such objects run and are found.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    /// <summary>Kept when the world changes scenes.</summary>
+    public bool KeepAcrossScenes { get; set; }
+
+    /// <summary>Left out of hierarchy listings (debug views); behaves as any other object.</summary>
+    public bool HiddenFromHierarchy { get; set; }
+
+    /// <summary>Destruction was asked for; it takes effect at the end of the frame.</summary>
+    public bool IsDestroyRequested { get; internal set; }
+
+    /// <summary>Gone: removed from the world with its components.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    internal List<RoutineHandle> Routines { get; } = new();
+
+    public void SetActive(bool active)
+    {
+        if (activeSelf == active || IsDestroyed) return;
+        activeSelf = active;
+        RefreshActiveInHierarchy();
+    }
+
+    public T Add<T>() where T : Component, new() => (T)Attach(new T());
+
+    /// <summary>Attaches a component made elsewhere (for types without a parameterless constructor).</summary>
+    public Component Attach(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"\"{Name}\" is destroyed; nothing can be added to it.");
+        if (component.IsAttached) throw new InvalidOperationException("A component belongs to one object only.");
+        component.Bind(this);
+        components.Add(component);
+        World.OnComponentAdded(component);
+        return component;
+    }
+
+    /// <summary>The first component of type T on this object, or null.</summary>
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T match && !c.IsRemoved) return match;
+        }
+        return null;
+    }
+
+    public bool TryGet<T>(out T component) where T : class
+    {
+        var found = Get<T>();
+        component = found!;
+        return found is not null;
+    }
+
+    /// <summary>Adds every component of type T on this object to <paramref name="results"/>.</summary>
+    public void GetAll<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T match && !c.IsRemoved) results.Add(match);
+        }
+    }
+
+    /// <summary>
+    /// The first T on this object or its descendants, depth first in child order.
+    /// Inactive objects are skipped unless <paramref name="includeInactive"/>.
+    /// </summary>
+    public T? FindInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = Get<T>();
+        if (own is not null) return own;
+        var node = Node;
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            var found = node.GetChild(i).Object.FindInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every T on this object and its descendants, depth first in child order.</summary>
+    public void FindAllInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetAll(results);
+        var node = Node;
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            node.GetChild(i).Object.FindAllInChildren(results, includeInactive);
+        }
+    }
+
+    /// <summary>The first T on this object or its ancestors.</summary>
+    public T? FindInParents<T>() where T : class
+    {
+        for (var node = Node; node is not null; node = node.Parent)
+        {
+            var found = node.Object.Get<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Asks for this object and its descendants to be destroyed at the end of the frame.</summary>
+    public void Destroy() => World.RequestDestroy(this);
+
+    /// <summary>Destroys this object after <paramref name="seconds"/> of scaled time.</summary>
+    public void Destroy(float seconds) => World.RequestDestroy(this, seconds);
+
+    /// <summary>
+    /// Calls the method called <paramref name="method"/> on every component of this object that has one
+    /// (taking no argument, or one that <paramref name="argument"/> fits). With <paramref name="requireReceiver"/>,
+    /// finding none is logged as an error.
+    /// </summary>
+    public int SendMessage(string method, object? argument = null, bool requireReceiver = false)
+        => MessageDispatch.Send(this, method, argument, requireReceiver);
+
+    public override string ToString() => Name;
+
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Node.Parent;
+        var nowActive = activeSelf && !IsDestroyed && (parent is null || parent.Object.ActiveInHierarchy);
+        if (nowActive == ActiveInHierarchy) return;
+        ActiveInHierarchy = nowActive;
+        if (nowActive)
+        {
+            for (var i = 0; i < components.Count; i++) World.OnComponentActivated(components[i]);
+        }
+        else
+        {
+            StopRoutines();
+            for (var i = 0; i < components.Count; i++) World.OnComponentDeactivated(components[i]);
+        }
+        for (var i = 0; i < Node.ChildCount; i++) Node.GetChild(i).Object.RefreshActiveInHierarchy();
+    }
+
+    internal void MarkInactiveForDestruction() => ActiveInHierarchy = false;
+
+    internal void StopRoutines()
+    {
+        for (var i = Routines.Count - 1; i >= 0; i--) Routines[i].Finish();
+        Routines.Clear();
+    }
+
+    internal void RemoveComponentRecord(Component component) => components.Remove(component);
+}

@@ -1,0 +1,440 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace RouteSiege.Engine;
+
+/// <summary>
+/// One running game: the scene and the services every component reaches (time, input, log, random
+/// numbers, settings, resources, engine systems). A frame runs in this order:
+/// <list type="number">
+/// <item>time advances (scaled by the time scale) and the input is read;</item>
+/// <item>asynchronous loads asked for earlier complete;</item>
+/// <item>components waiting to start get <c>OnStarted</c> (those created during the last frame included);</item>
+/// <item>for each fixed physics step now due: components' <c>OnPhysicsStep</c>, systems' <c>OnPhysicsStep</c> (trigger entries), then routines waiting for a physics step;</item>
+/// <item>components' <c>OnFrame</c>, then routines, then systems' <c>OnFrame</c> and <c>OnLateFrame</c>;</item>
+/// <item>end of frame: timed destructions fall due and every destruction asked for is applied.</item>
+/// </list>
+/// Components are called in the order they started.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] private static World? current;
+
+    private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
+
+    private readonly List<Component> frameCallbacks = new();
+    private readonly List<Component> physicsCallbacks = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Component> pendingCreate = new();
+    private readonly List<SceneObject> pendingDestroy = new();
+    private readonly List<(SceneObject Target, double At)> timedDestroy = new();
+    private readonly List<SceneObject> destroyScratch = new();
+    private readonly List<EngineSystem> systems = new();
+    private readonly Dictionary<Type, EngineSystem> systemsByType = new();
+    private readonly Dictionary<Type, object> states = new();
+    private readonly IRealClock clock;
+    private double lastClockReading;
+    private int constructionDepth;
+    private bool removalsPending;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        clock = options.Clock ?? new StopwatchClock();
+        lastClockReading = clock.Now;
+        Log = options.Log ?? new Log();
+        Time = new GameClock();
+        Settings = new AppSettings(Time);
+        Random = new RandomSource(options.Seed);
+        Input = new InputState();
+        if (options.Input is not null) Input.Source = options.Input;
+        Scene = new Scene(this);
+        Resources = new ResourceStore(Log, options.ContentRoot);
+        Routines = new RoutineScheduler(this);
+        current = this;
+    }
+
+    /// <summary>The world running on this thread (the last one made or stepped here).</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world has been made on this thread.");
+
+    public static World? CurrentOrNull => current;
+
+    public Scene Scene { get; }
+    public GameClock Time { get; }
+    public InputState Input { get; }
+    public Log Log { get; }
+    public RandomSource Random { get; }
+    public AppSettings Settings { get; }
+    public ResourceStore Resources { get; }
+    public VirtualScreen Screen { get; } = new();
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Physics steps run so far.</summary>
+    public long PhysicsStepCount { get; private set; }
+
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Makes this the world that <see cref="Current"/> returns on this thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>The world's T system, made on first use.</summary>
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var system = new T();
+        system.Bind(this);
+        systemsByType[typeof(T)] = system;
+        systems.Add(system);
+        system.OnAttached();
+        return system;
+    }
+
+    public bool TryGetSystem<T>(out T system) where T : EngineSystem
+    {
+        var found = systemsByType.TryGetValue(typeof(T), out var existing);
+        system = (T)existing!;
+        return found;
+    }
+
+    /// <summary>A per-world instance of T, for state that would otherwise be static.</summary>
+    public T GetState<T>() where T : class, new()
+    {
+        if (!states.TryGetValue(typeof(T), out var state))
+        {
+            state = new T();
+            states[typeof(T)] = state;
+        }
+        return (T)state;
+    }
+
+    public SceneObject CreateObject(string name, SceneNode? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        if (parent is null) Scene.AddRoot(obj);
+        obj.Node.SetParentAtCreation(parent);
+        obj.RefreshActiveInHierarchy();
+        return obj;
+    }
+
+    /// <summary>Builds a copy of <paramref name="template"/> under <paramref name="parent"/> at a local position and rotation.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, SceneNode? parent = null, Vector3? position = null, Quaternion? rotation = null, bool worldSpace = true)
+    {
+        constructionDepth++;
+        SceneObject root;
+        try
+        {
+            root = CreateObject(template.Name, parent);
+            if (position is not null)
+            {
+                if (worldSpace) root.Node.Position = position.Value;
+                else root.Node.LocalPosition = position.Value;
+            }
+            if (rotation is not null)
+            {
+                if (worldSpace) root.Node.Rotation = rotation.Value;
+                else root.Node.LocalRotation = rotation.Value;
+            }
+            template.Build(root);
+        }
+        finally
+        {
+            constructionDepth--;
+        }
+        if (constructionDepth == 0) FlushPendingCreation();
+        return root;
+    }
+
+    /// <summary>Runs one frame with the real time measured by the world's clock since the last one.</summary>
+    public void Tick()
+    {
+        var now = clock.Now;
+        var delta = now - lastClockReading;
+        lastClockReading = now;
+        RunFrame(delta);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> real seconds each (a manual clock is moved along).</summary>
+    public void Step(int frames, float frameSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (clock is ManualClock manual)
+            {
+                manual.Advance(frameSeconds);
+                lastClockReading = manual.Now;
+            }
+            RunFrame(frameSeconds);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(float seconds, float frameSeconds = 1f / 60f) => Step((int)MathF.Ceiling(seconds / frameSeconds - 1e-4f), frameSeconds);
+
+    public void RunFrame(double realDelta)
+    {
+        if (IsShutDown) return;
+        current = this;
+        Time.BeginFrame(realDelta);
+        Input.BeginFrame();
+        Resources.CompletePending();
+        StartPending();
+
+        while (Time.TakePhysicsStep())
+        {
+            Time.InPhysicsStep = true;
+            PhysicsStepCount++;
+            for (var i = 0; i < physicsCallbacks.Count; i++)
+            {
+                var c = physicsCallbacks[i];
+                if (c.IsActiveAndEnabled) Guard(c, static x => x.OnPhysicsStep());
+            }
+            for (var i = 0; i < systems.Count; i++) systems[i].OnPhysicsStep();
+            Routines.ResumeAfterPhysicsStep();
+            Time.InPhysicsStep = false;
+        }
+
+        for (var i = 0; i < frameCallbacks.Count; i++)
+        {
+            var c = frameCallbacks[i];
+            if (c.IsActiveAndEnabled) Guard(c, static x => x.OnFrame());
+        }
+        Routines.ResumeAfterFrame();
+        for (var i = 0; i < systems.Count; i++) systems[i].OnFrame();
+        for (var i = 0; i < systems.Count; i++) systems[i].OnLateFrame();
+        EndFrame();
+    }
+
+    /// <summary>Destroys every object at once and stops the systems; the world runs no more frames.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        foreach (var root in Scene.Roots.ToArray()) DestroyNow(root);
+        for (var i = 0; i < systems.Count; i++) systems[i].OnShutdown();
+        IsShutDown = true;
+    }
+
+    /// <summary>Destroys, at the end of this frame, every root object not kept across scenes.</summary>
+    public void ClearScene()
+    {
+        foreach (var root in Scene.Roots)
+        {
+            if (!root.KeepAcrossScenes) RequestDestroy(root);
+        }
+    }
+
+    /// <summary>Sends a trigger entry to the enabled components of <paramref name="entering"/>.</summary>
+    public void RaiseTriggerEntered(SceneObject entering, Collider trigger)
+    {
+        var components = entering.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled || !c.IsStarted && !c.IsCreated) continue;
+            try
+            {
+                c.OnTriggerEntered(trigger);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{c} failed on a trigger entry: {ex}");
+            }
+        }
+    }
+
+    internal void RequestDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.IsDestroyRequested) return;
+        obj.IsDestroyRequested = true;
+        pendingDestroy.Add(obj);
+    }
+
+    internal void RequestDestroy(SceneObject obj, float seconds)
+    {
+        if (seconds <= 0)
+        {
+            RequestDestroy(obj);
+            return;
+        }
+        timedDestroy.Add((obj, Time.Time + seconds));
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (constructionDepth > 0)
+        {
+            pendingCreate.Add(c);
+            return;
+        }
+        if (c.Object.ActiveInHierarchy) Create(c);
+    }
+
+    internal void OnComponentActivated(Component c)
+    {
+        if (c.IsRemoved) return;
+        if (!c.IsCreated)
+        {
+            if (constructionDepth > 0)
+            {
+                if (!pendingCreate.Contains(c)) pendingCreate.Add(c);
+                return;
+            }
+            Create(c);
+            return;
+        }
+        if (c.Enabled && !c.ReceivedEnable) Enable(c);
+    }
+
+    internal void OnComponentDeactivated(Component c)
+    {
+        if (!c.ReceivedEnable) return;
+        c.ReceivedEnable = false;
+        Guard(c, static x => x.OnDisabled());
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.IsCreated || c.IsRemoved) return;
+        if (c.Enabled && c.Object.ActiveInHierarchy && !c.ReceivedEnable) Enable(c);
+        else if (!c.Enabled && c.ReceivedEnable)
+        {
+            c.ReceivedEnable = false;
+            Guard(c, static x => x.OnDisabled());
+        }
+    }
+
+    private void FlushPendingCreation()
+    {
+        // Creation callbacks may build more templates; those land in the list too.
+        for (var i = 0; i < pendingCreate.Count; i++)
+        {
+            var c = pendingCreate[i];
+            if (!c.IsCreated && !c.IsRemoved && c.Object.ActiveInHierarchy) Create(c);
+        }
+        pendingCreate.Clear();
+    }
+
+    private void Create(Component c)
+    {
+        c.IsCreated = true;
+        Guard(c, static x => x.OnCreated());
+        if (c.IsRemoved) return;
+        if (c.Enabled && c.Object.ActiveInHierarchy && !c.ReceivedEnable) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c.ReceivedEnable = true;
+        Guard(c, static x => x.OnEnabled());
+        if (!c.IsStarted && !c.IsStartQueued)
+        {
+            c.IsStartQueued = true;
+            pendingStart.Add(c);
+        }
+    }
+
+    private void StartPending()
+    {
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            c.IsStartQueued = false;
+            if (c.IsRemoved || c.IsStarted) continue;
+            if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
+            c.IsStarted = true;
+            Guard(c, static x => x.OnStarted());
+            if (c.IsRemoved) continue;
+            var type = c.GetType();
+            if (Overrides(type, nameof(Component.OnFrame))) frameCallbacks.Add(c);
+            if (Overrides(type, nameof(Component.OnPhysicsStep))) physicsCallbacks.Add(c);
+        }
+        pendingStart.Clear();
+    }
+
+    private void EndFrame()
+    {
+        for (var i = timedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (target, at) = timedDestroy[i];
+            if (target.IsDestroyed)
+            {
+                timedDestroy.RemoveAt(i);
+            }
+            else if (Time.Time >= at)
+            {
+                timedDestroy.RemoveAt(i);
+                RequestDestroy(target);
+            }
+        }
+        // Destruction callbacks may ask for more destructions; they are applied in the same pass.
+        for (var i = 0; i < pendingDestroy.Count; i++)
+        {
+            if (!pendingDestroy[i].IsDestroyed) DestroyNow(pendingDestroy[i]);
+        }
+        pendingDestroy.Clear();
+        if (removalsPending)
+        {
+            frameCallbacks.RemoveAll(static c => c.IsRemoved);
+            physicsCallbacks.RemoveAll(static c => c.IsRemoved);
+            removalsPending = false;
+        }
+    }
+
+    private void DestroyNow(SceneObject root)
+    {
+        destroyScratch.Clear();
+        CollectSubtree(root, destroyScratch);
+        // Everything in the tree is disabled first, then destroyed, parents before children.
+        foreach (var obj in destroyScratch)
+        {
+            obj.IsDestroyRequested = true;
+            obj.StopRoutines();
+            foreach (var c in obj.Components)
+            {
+                if (c.ReceivedEnable)
+                {
+                    c.ReceivedEnable = false;
+                    Guard(c, static x => x.OnDisabled());
+                }
+            }
+        }
+        var tree = destroyScratch.ToArray();
+        foreach (var obj in tree)
+        {
+            foreach (var c in obj.Components.ToArray())
+            {
+                if (c.IsCreated) Guard(c, static x => x.OnDestroyed());
+                c.IsRemoved = true;
+            }
+            obj.IsDestroyed = true;
+            obj.MarkInactiveForDestruction();
+        }
+        root.Node.DetachForDestruction();
+        removalsPending = true;
+    }
+
+    private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        var node = obj.Node;
+        for (var i = 0; i < node.ChildCount; i++) CollectSubtree(node.GetChild(i).Object, into);
+    }
+
+    private static bool Overrides(Type type, string method) => OverrideCache.GetOrAdd((type, method), static key =>
+    {
+        var info = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return info is not null && info.GetBaseDefinition().DeclaringType == typeof(Component) && info.DeclaringType != typeof(Component);
+    });
+
+    private void Guard(Component c, Action<Component> callback)
+    {
+        try
+        {
+            callback(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{c} failed: {ex}");
+        }
+    }
+}

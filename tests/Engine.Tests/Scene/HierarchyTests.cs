@@ -1,0 +1,115 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Engine.Tests.Scene;
+
+public class HierarchyTests
+{
+    private sealed class Marker : Component
+    {
+        public string Id = "";
+    }
+
+    private static SceneObject Make(World world, string name, SceneObject? parent, string? marker = null)
+    {
+        var obj = world.CreateObject(name, parent?.Node);
+        if (marker is not null) obj.Add<Marker>().Id = marker;
+        return obj;
+    }
+
+    [Fact]
+    public void Lookups_go_depth_first_in_child_order_and_skip_inactive_objects()
+    {
+        var world = TestWorld.Create();
+        var root = Make(world, "root", null);
+        var a = Make(world, "a", root);
+        Make(world, "a1", a, "a1");
+        var hidden = Make(world, "a2", a, "a2-hidden");
+        Make(world, "a3", a, "a3");
+        var b = Make(world, "b", root, "b");
+        Make(world, "b1", b, "b1");
+        hidden.SetActive(false);
+
+        var found = new List<Marker>();
+        root.FindAllInChildren(found);
+        Assert.Equal(new[] { "a1", "a3", "b", "b1" }, found.Select(m => m.Id));
+
+        found.Clear();
+        root.FindAllInChildren(found, includeInactive: true);
+        Assert.Equal(new[] { "a1", "a2-hidden", "a3", "b", "b1" }, found.Select(m => m.Id));
+
+        Assert.Equal("a1", root.FindInChildren<Marker>()!.Id);
+        Assert.Equal("a1", world.Scene.FindFirst<Marker>()!.Id);
+        Assert.Equal(4, world.Scene.Count<Marker>());
+        Assert.Null(hidden.FindInChildren<Marker>());
+        Assert.Equal("a2-hidden", hidden.FindInChildren<Marker>(includeInactive: true)!.Id);
+    }
+
+    [Fact]
+    public void World_position_and_rotation_follow_the_parent_and_can_be_written()
+    {
+        var world = TestWorld.Create();
+        var parent = world.CreateObject("parent");
+        parent.Node.Position = new Vector3(10, 0, 0);
+        parent.Node.EulerAngles = new Vector3(0, 90, 0);
+        var child = world.CreateObject("child", parent.Node);
+        child.Node.LocalPosition = new Vector3(0, 0, 2); // two units ahead of the parent
+
+        AssertClose(new Vector3(12, 0, 0), child.Node.Position);
+        AssertClose(Vector3.UnitX, child.Node.Forward);
+
+        child.Node.Position = new Vector3(10, 5, 0);
+        AssertClose(new Vector3(0, 5, 0), child.Node.LocalPosition);
+
+        child.Node.SetParent(null);
+        AssertClose(new Vector3(10, 5, 0), child.Node.Position);
+        Assert.Equal(90f, child.Node.EulerAngles.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 0)]
+    [InlineData(0, 270, 10)]
+    [InlineData(350, 120, 200)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = EulerMath.ToQuaternion(new Vector3(x, y, z));
+        var back = EulerMath.ToQuaternion(EulerMath.FromQuaternion(q));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f, $"{q} != {back}");
+    }
+
+    [Fact]
+    public void Look_at_points_forward_at_the_target()
+    {
+        var world = TestWorld.Create();
+        var obj = world.CreateObject("viewer");
+        obj.Node.Position = new Vector3(1, 2, 3);
+        obj.Node.LookAt(new Vector3(1, 2, -7));
+        AssertClose(-Vector3.UnitZ, obj.Node.Forward);
+        AssertClose(Vector3.UnitY, obj.Node.Up);
+    }
+
+    [Fact]
+    public void A_node_cannot_be_parented_under_its_own_descendant()
+    {
+        var world = TestWorld.Create();
+        var a = world.CreateObject("a");
+        var b = world.CreateObject("b", a.Node);
+        Assert.Throws<InvalidOperationException>(() => a.Node.SetParent(b.Node));
+    }
+
+    [Fact]
+    public void Destroying_a_parent_destroys_its_children()
+    {
+        var world = TestWorld.Create();
+        var stage = world.CreateObject("stage");
+        var unit = Make(world, "unit", stage, "unit");
+        stage.Destroy();
+        world.Step(1);
+        Assert.True(unit.IsDestroyed);
+        Assert.Equal(0, world.Scene.CountObjects());
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}

@@ -1,0 +1,153 @@
+using RouteSiege.Engine;
+
+namespace RouteSiege.Engine.Tests.Scene;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Calls = new();
+        public string Label = "";
+
+        protected internal override void OnCreated() => Calls.Add($"{Label}created");
+        protected internal override void OnEnabled() => Calls.Add($"{Label}enabled");
+        protected internal override void OnStarted() => Calls.Add($"{Label}started");
+        protected internal override void OnFrame() => Calls.Add($"{Label}frame");
+        protected internal override void OnPhysicsStep() => Calls.Add($"{Label}physics");
+        protected internal override void OnDisabled() => Calls.Add($"{Label}disabled");
+        protected internal override void OnDestroyed() => Calls.Add($"{Label}destroyed");
+    }
+
+    private sealed class Spawner : Component
+    {
+        public Recorder? Spawned;
+
+        protected internal override void OnFrame()
+        {
+            if (Spawned is not null) return;
+            Spawned = World.CreateObject("child").Add<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void Callbacks_run_in_the_documented_order()
+    {
+        var world = TestWorld.Create();
+        var obj = world.CreateObject("unit");
+        var recorder = obj.Add<Recorder>();
+
+        // One 0.02 s frame holds exactly one physics step.
+        world.Step(1, 0.02f);
+        obj.Destroy();
+        Assert.Contains("frame", recorder.Calls); // not destroyed until the frame ends
+        world.Step(1, 0.01f);
+
+        Assert.Equal(new[] { "created", "enabled", "started", "physics", "frame", "frame", "disabled", "destroyed" }, recorder.Calls);
+        Assert.True(obj.IsDestroyed);
+    }
+
+    [Fact]
+    public void Destruction_takes_effect_at_the_end_of_the_frame()
+    {
+        var world = TestWorld.Create();
+        var obj = world.CreateObject("doomed");
+        var recorder = obj.Add<Recorder>();
+        world.Step(1);
+
+        obj.Destroy();
+        Assert.False(obj.IsDestroyed);
+        Assert.Null(world.Scene.FindFirst<Recorder>()); // already skipped by lookups
+        Assert.DoesNotContain("destroyed", recorder.Calls);
+
+        world.Step(1);
+        Assert.True(obj.IsDestroyed);
+        Assert.Empty(world.Scene.Roots);
+        var framesBefore = recorder.Calls.Count(c => c == "frame");
+        world.Step(3);
+        Assert.Equal(framesBefore, recorder.Calls.Count(c => c == "frame"));
+    }
+
+    [Fact]
+    public void Objects_created_during_a_frame_start_before_their_first_frame()
+    {
+        var world = TestWorld.Create();
+        var spawner = world.CreateObject("spawner").Add<Spawner>();
+        world.Step(1);
+        var spawned = spawner.Spawned!;
+        Assert.Equal(new[] { "created", "enabled" }, spawned.Calls);
+
+        world.Step(1);
+        Assert.Equal(new[] { "created", "enabled", "started", "frame" }, spawned.Calls.Where(c => c != "physics"));
+    }
+
+    [Fact]
+    public void Template_components_are_created_after_the_whole_tree_is_built()
+    {
+        var world = TestWorld.Create();
+        string? seenLabel = null;
+        var template = world.Resources.RegisterTemplate("Prefabs/Test/Thing", root =>
+        {
+            var recorder = root.Add<Recorder>();
+            recorder.Label = "configured:";
+            seenLabel = string.Join(",", recorder.Calls);
+        });
+
+        var instance = world.Instantiate(template);
+
+        Assert.Equal("", seenLabel); // nothing ran while building
+        Assert.Equal("Thing", instance.Name);
+        Assert.Equal(new[] { "configured:created", "configured:enabled" }, instance.Get<Recorder>()!.Calls);
+    }
+
+    [Fact]
+    public void Disabled_and_inactive_components_get_no_frames_and_start_when_enabled()
+    {
+        var world = TestWorld.Create();
+        var parent = world.CreateObject("parent");
+        var child = world.CreateObject("child", parent.Node);
+        var recorder = child.Add<Recorder>();
+        parent.SetActive(false);
+        world.Step(2);
+        Assert.Equal(new[] { "created", "enabled", "disabled" }, recorder.Calls);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+
+        parent.SetActive(true);
+        world.Step(1);
+        Assert.Equal(new[] { "created", "enabled", "disabled", "enabled", "started", "frame" }, recorder.Calls.Where(c => c != "physics"));
+
+        recorder.Enabled = false;
+        world.Step(2);
+        Assert.Equal("disabled", recorder.Calls[^1]);
+    }
+
+    [Fact]
+    public void A_component_added_to_an_inactive_object_is_created_when_it_is_first_activated()
+    {
+        var world = TestWorld.Create();
+        var obj = world.CreateObject("sleeper");
+        obj.SetActive(false);
+        var recorder = obj.Add<Recorder>();
+        world.Step(1);
+        Assert.Empty(recorder.Calls);
+
+        obj.SetActive(true);
+        Assert.Equal(new[] { "created", "enabled" }, recorder.Calls);
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_the_frame_goes_on()
+    {
+        var world = TestWorld.Create(out var log);
+        world.CreateObject("bad").Add<Thrower>();
+        var good = world.CreateObject("good").Add<Recorder>();
+        world.Step(1);
+        Assert.Contains("frame", good.Calls);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("boom"));
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+}

@@ -1,0 +1,136 @@
+using RouteSiege.Engine;
+
+namespace RouteSiege.Engine.Tests.Timing;
+
+public class RoutineTests
+{
+    private sealed class Host : Component
+    {
+        public readonly List<string> Log = new();
+        public int Calls;
+
+        public void Ping() => Calls++;
+
+        public IEnumerator<Wait> Waits(Wait wait, string label)
+        {
+            Log.Add($"{label}:begin");
+            yield return wait;
+            Log.Add($"{label}:end");
+        }
+
+        public IEnumerator<Wait> Outer()
+        {
+            Log.Add("outer:begin");
+            yield return Wait.For(Inner());
+            Log.Add("outer:end");
+        }
+
+        private IEnumerator<Wait> Inner()
+        {
+            Log.Add("inner:begin");
+            yield return Wait.NextFrame;
+            yield return Wait.NextFrame;
+            Log.Add("inner:end");
+        }
+    }
+
+    private static (World World, Host Host) Setup()
+    {
+        var world = TestWorld.Create();
+        var host = world.CreateObject("host").Add<Host>();
+        return (world, host);
+    }
+
+    [Fact]
+    public void Scaled_waits_pause_with_the_time_scale_while_real_waits_go_on()
+    {
+        var (world, host) = Setup();
+        world.Time.TimeScale = 0;
+        host.StartRoutine(host.Waits(Wait.Seconds(0.5f), "scaled"));
+        host.StartRoutine(host.Waits(Wait.RealSeconds(0.5f), "real"));
+
+        world.StepSeconds(0.4f);
+        Assert.DoesNotContain("real:end", host.Log);
+        world.StepSeconds(0.2f);
+        Assert.Contains("real:end", host.Log);
+        world.StepSeconds(5f);
+        Assert.DoesNotContain("scaled:end", host.Log);
+
+        world.Time.TimeScale = 1;
+        world.StepSeconds(0.45f);
+        Assert.DoesNotContain("scaled:end", host.Log);
+        world.StepSeconds(0.1f);
+        Assert.Contains("scaled:end", host.Log);
+    }
+
+    [Fact]
+    public void A_routine_runs_at_once_to_its_first_wait_and_a_nested_one_runs_to_its_end()
+    {
+        var (world, host) = Setup();
+        host.StartRoutine(host.Outer());
+        Assert.Equal(new[] { "outer:begin", "inner:begin" }, host.Log);
+        world.Step(1);
+        Assert.Equal(2, host.Log.Count);
+        world.Step(1);
+        Assert.Equal(new[] { "outer:begin", "inner:begin", "inner:end", "outer:end" }, host.Log);
+    }
+
+    [Fact]
+    public void Physics_waits_resume_on_physics_steps_only()
+    {
+        var (world, host) = Setup();
+        host.StartRoutine(host.Waits(Wait.NextPhysicsStep, "step"));
+        world.Step(1, 0.01f);
+        Assert.DoesNotContain("step:end", host.Log);
+        world.Step(1, 0.01f);
+        Assert.Contains("step:end", host.Log);
+    }
+
+    [Fact]
+    public void Routines_stop_when_their_object_is_deactivated_or_destroyed_or_stopped_by_handle()
+    {
+        var (world, host) = Setup();
+        var byDeactivation = host.StartRoutine(host.Waits(Wait.NextFrame, "a"));
+        host.Object.SetActive(false);
+        host.Object.SetActive(true);
+        var byHandle = host.StartRoutine(host.Waits(Wait.NextFrame, "b"));
+        host.StopRoutine(byHandle);
+        var byDestruction = host.StartRoutine(host.Waits(Wait.Seconds(1), "c"));
+        host.Object.Destroy();
+        world.StepSeconds(2);
+
+        Assert.False(byDeactivation.IsRunning);
+        Assert.False(byHandle.IsRunning);
+        Assert.False(byDestruction.IsRunning);
+        Assert.Equal(new[] { "a:begin", "b:begin", "c:begin" }, host.Log);
+    }
+
+    [Fact]
+    public void Calls_by_name_wait_their_delay_then_repeat_until_cancelled()
+    {
+        var (world, host) = Setup();
+        host.CallRepeating(nameof(Host.Ping), delay: 1f, interval: 0.5f);
+        world.StepSeconds(0.9f);
+        Assert.Equal(0, host.Calls);
+        world.StepSeconds(0.2f);
+        Assert.Equal(1, host.Calls);
+        world.StepSeconds(1.0f);
+        Assert.Equal(3, host.Calls);
+        Assert.True(host.IsCalling(nameof(Host.Ping)));
+
+        host.CancelCalls(nameof(Host.Ping));
+        world.StepSeconds(2f);
+        Assert.Equal(3, host.Calls);
+        Assert.False(host.IsCalling(nameof(Host.Ping)));
+    }
+
+    [Fact]
+    public void A_call_to_a_missing_method_is_an_error_not_a_crash()
+    {
+        var world = TestWorld.Create(out var log);
+        var host = world.CreateObject("host").Add<Host>();
+        host.CallAfter("NoSuchMethod", 0.1f);
+        world.StepSeconds(0.5f);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("NoSuchMethod"));
+    }
+}
