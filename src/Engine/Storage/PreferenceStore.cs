@@ -1,0 +1,421 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace RouteSiege.Engine;
+
+/// <summary>
+/// Named integers and strings kept between runs. Values live in memory; <see cref="Flush"/> writes them
+/// all to one file in the data folder, atomically, so a crash mid-save leaves the previous file whole.
+/// A file that cannot be read is moved aside under a dated name, never overwritten, and reported.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "preferences.json";
+
+    private const string IntsMember = "ints";
+    private const string StringsMember = "strings";
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The file is ours alone; keep player names and other text readable in it.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
+    private readonly Log log;
+    private readonly IPreferenceFileSystem files;
+    private readonly Func<DateTime> clock;
+    private bool writeBlockReported;
+
+    /// <summary>Opens the store kept in <paramref name="folder"/>, reading what an earlier run saved.</summary>
+    public PreferenceStore(string folder, Log log)
+        : this(folder, log, RealPreferenceFileSystem.Instance, () => DateTime.Now)
+    {
+    }
+
+    internal PreferenceStore(string folder, Log log, IPreferenceFileSystem files, Func<DateTime> clock)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentNullException.ThrowIfNull(log);
+        Folder = Path.GetFullPath(folder);
+        FilePath = Path.Combine(Folder, FileName);
+        this.log = log;
+        this.files = files;
+        this.clock = clock;
+        SetAsideUnfinishedSave();
+        ReadFile();
+    }
+
+    private PreferenceStore(Log log)
+    {
+        this.log = log;
+        files = RealPreferenceFileSystem.Instance;
+        clock = () => DateTime.Now;
+    }
+
+    /// <summary>A store that keeps values for this run only, for tests and tools.</summary>
+    public static PreferenceStore InMemory(Log? log = null) => new(log ?? new Log { ConsoleEnabled = false });
+
+    /// <summary>The folder holding the file; null for an in-memory store.</summary>
+    public string? Folder { get; }
+
+    /// <summary>The preferences file; null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    public bool IsPersistent => FilePath is not null;
+
+    public bool HasUnsavedChanges { get; private set; }
+
+    /// <summary>
+    /// Set when a damaged file could not be copied aside: the store then refuses to write over it,
+    /// so whatever it held can still be recovered by hand.
+    /// </summary>
+    public bool IsWriteBlocked { get; private set; }
+
+    public int Count
+    {
+        get
+        {
+            lock (gate) return values.Count;
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.TryGetValue(key, out var value) && value.Text is null ? value.Number : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        RequireWellFormed(key, nameof(key));
+        Put(key, new PreferenceValue(value, null));
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.TryGetValue(key, out var value) && value.Text is not null ? value.Text : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        RequireWellFormed(key, nameof(key));
+        RequireWellFormed(value, nameof(value));
+        Put(key, new PreferenceValue(0, value));
+    }
+
+    /// <summary>True when <paramref name="key"/> holds a value of either kind.</summary>
+    public bool Has(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    public void Delete(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (values.Remove(key)) HasUnsavedChanges = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            if (values.Count == 0) return;
+            values.Clear();
+            HasUnsavedChanges = true;
+        }
+    }
+
+    /// <summary>
+    /// Writes every value to the file. Returns false, logging why, when the values could not be
+    /// written; they stay in memory and the next flush tries again.
+    /// </summary>
+    public bool Flush()
+    {
+        lock (gate)
+        {
+            if (FilePath is null || Folder is null || !HasUnsavedChanges) return true;
+            if (IsWriteBlocked)
+            {
+                if (!writeBlockReported)
+                    log.Error($"Preferences are not saved this run: the damaged file {FilePath} could not be kept aside, so it is left untouched.");
+                writeBlockReported = true;
+                return false;
+            }
+
+            var temp = FilePath + ".tmp";
+            try
+            {
+                Directory.CreateDirectory(Folder);
+                var bytes = Serialize();
+                using (var stream = files.CreateTemp(temp))
+                {
+                    stream.Write(bytes);
+                    if (stream is FileStream file) file.Flush(flushToDisk: true);
+                    else stream.Flush();
+                }
+                files.Replace(temp, FilePath);
+                HasUnsavedChanges = false;
+                return true;
+            }
+            catch (Exception ex) when (IsFileProblem(ex))
+            {
+                TryDelete(temp);
+                log.Error($"Preferences could not be saved to {FilePath}: {ex.Message}");
+                return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="text"/> to a new dated file next to the preferences, named after
+    /// <paramref name="name"/>, so a value the game cannot use is still there for the player.
+    /// Returns the file's path, or null when it could not be written (or the store is in memory).
+    /// </summary>
+    public string? KeepCopyAside(string name, string text)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(text);
+        if (Folder is null) return null;
+        var safeName = string.Concat(name.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            for (var attempt = 1; ; attempt++)
+            {
+                var path = AsideName(safeName + ".unreadable", attempt);
+                try
+                {
+                    using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                    using var writer = new StreamWriter(stream);
+                    writer.Write(text);
+                    writer.Flush();
+                    stream.Flush(flushToDisk: true);
+                    return path;
+                }
+                catch (IOException) when (File.Exists(path) && attempt < 1000)
+                {
+                    // Another copy of the same second exists; never write over it.
+                }
+            }
+        }
+        catch (Exception ex) when (IsFileProblem(ex))
+        {
+            log.Error($"A copy of the unreadable {name} could not be written in {Folder}: {ex.Message}");
+            return null;
+        }
+    }
+
+    private void Put(string key, PreferenceValue value)
+    {
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var old) && old == value) return;
+            values[key] = value;
+            HasUnsavedChanges = true;
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject(IntsMember);
+            foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                if (value.Text is null) writer.WriteNumber(key, value.Number);
+            }
+            writer.WriteEndObject();
+            writer.WriteStartObject(StringsMember);
+            foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                if (value.Text is not null) writer.WriteString(key, value.Text);
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private void SetAsideUnfinishedSave()
+    {
+        var temp = FilePath + ".tmp";
+        if (!File.Exists(temp)) return;
+        // A save that never reached its rename may be cut short; the main file is the one to trust.
+        var aside = MoveAside(temp, "preferences.unfinished");
+        log.Warning(aside is null
+            ? $"An unfinished preferences save {temp} was found and could not be moved aside; it is ignored."
+            : $"An unfinished preferences save was found and ignored; it was kept as {aside}.");
+    }
+
+    private void ReadFile()
+    {
+        if (!Path.Exists(FilePath)) return;
+        string problem;
+        try
+        {
+            var bytes = File.ReadAllBytes(FilePath!);
+            if (TryParse(bytes, values, out problem)) return;
+        }
+        catch (Exception ex) when (IsFileProblem(ex))
+        {
+            problem = ex.Message;
+        }
+
+        values.Clear();
+        var aside = MoveAside(FilePath!, "preferences.corrupt") ?? CopyAside(FilePath!, "preferences.corrupt");
+        if (aside is null)
+        {
+            IsWriteBlocked = true;
+            log.Error($"Preferences file {FilePath} cannot be read ({problem}) nor kept aside; starting empty and leaving it untouched.");
+        }
+        else
+        {
+            log.Warning($"Preferences file {FilePath} cannot be read ({problem}); it was kept as {aside} and the game starts with empty preferences.");
+        }
+    }
+
+    private static bool TryParse(byte[] bytes, Dictionary<string, PreferenceValue> into, out string problem)
+    {
+        ReadOnlyMemory<byte> json = bytes;
+        if (bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return Fail("the top level is not an object", out problem);
+            foreach (var member in root.EnumerateObject())
+            {
+                if (member.Value.ValueKind != JsonValueKind.Object) return Fail($"\"{member.Name}\" is not an object", out problem);
+                if (member.NameEquals(IntsMember))
+                {
+                    foreach (var entry in member.Value.EnumerateObject())
+                    {
+                        if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var number))
+                            return Fail($"\"{entry.Name}\" is not a 32-bit integer", out problem);
+                        into[entry.Name] = new PreferenceValue(number, null);
+                    }
+                }
+                else if (member.NameEquals(StringsMember))
+                {
+                    foreach (var entry in member.Value.EnumerateObject())
+                    {
+                        if (entry.Value.ValueKind != JsonValueKind.String) return Fail($"\"{entry.Name}\" is not a string", out problem);
+                        into[entry.Name] = new PreferenceValue(0, entry.Value.GetString()!);
+                    }
+                }
+                else
+                {
+                    // Not ours (perhaps a later version's); rewriting the file would drop it.
+                    return Fail($"unknown section \"{member.Name}\"", out problem);
+                }
+            }
+            problem = string.Empty;
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            into.Clear();
+            return Fail(ex.Message, out problem);
+        }
+
+        bool Fail(string why, out string problemText)
+        {
+            into.Clear();
+            problemText = why;
+            return false;
+        }
+    }
+
+    private string? MoveAside(string path, string stem)
+    {
+        for (var attempt = 1; attempt < 1000; attempt++)
+        {
+            var aside = AsideName(stem, attempt);
+            if (File.Exists(aside)) continue;
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (Exception ex) when (IsFileProblem(ex))
+            {
+                if (!File.Exists(aside)) return null;
+            }
+        }
+        return null;
+    }
+
+    private string? CopyAside(string path, string stem)
+    {
+        for (var attempt = 1; attempt < 1000; attempt++)
+        {
+            var aside = AsideName(stem, attempt);
+            if (File.Exists(aside)) continue;
+            try
+            {
+                File.Copy(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (Exception ex) when (IsFileProblem(ex))
+            {
+                if (!File.Exists(aside)) return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>e.g. preferences.corrupt-20261223-035512.json, then ...-035512-2.json for a second one that second.</summary>
+    private string AsideName(string stem, int attempt)
+    {
+        var stamp = clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var suffix = attempt == 1 ? string.Empty : "-" + attempt.ToString(CultureInfo.InvariantCulture);
+        return Path.Combine(Folder!, $"{stem}-{stamp}{suffix}.json");
+    }
+
+    private static void RequireWellFormed(string text, string parameter)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            // A lone surrogate cannot be written as UTF-8; storing it would silently change the text.
+            throw new ArgumentException($"The text has a lone surrogate at index {i} and cannot be stored unchanged.", parameter);
+        }
+    }
+
+    private static bool IsFileProblem(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (IsFileProblem(ex))
+        {
+        }
+    }
+
+    /// <summary>An integer when <see cref="Text"/> is null, else a string.</summary>
+    private readonly record struct PreferenceValue(int Number, string? Text);
+}
