@@ -13,6 +13,9 @@ public abstract class EngineSystem
     /// <summary>Called once, right after the system is made.</summary>
     protected internal virtual void OnAttached() { }
 
+    /// <summary>Each frame right after the input is read and waiting components started, before physics and frame callbacks.</summary>
+    protected internal virtual void OnFrameStart() { }
+
     /// <summary>After the components' physics callbacks of each fixed step.</summary>
     protected internal virtual void OnPhysicsStep() { }
 

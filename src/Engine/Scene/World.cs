@@ -10,7 +10,7 @@ namespace RouteSiege.Engine;
 /// <list type="number">
 /// <item>time advances (scaled by the time scale) and the input is read;</item>
 /// <item>asynchronous loads asked for earlier complete;</item>
-/// <item>components waiting to start get <c>OnStarted</c> (those created during the last frame included);</item>
+/// <item>components waiting to start get <c>OnStarted</c> (those created during the last frame included), then systems get <c>OnFrameStart</c> (the UI takes its touches here);</item>
 /// <item>for each fixed physics step now due: components' <c>OnPhysicsStep</c>, systems' <c>OnPhysicsStep</c> (trigger entries), then routines waiting for a physics step;</item>
 /// <item>components' <c>OnFrame</c>, then routines, then systems' <c>OnFrame</c> and <c>OnLateFrame</c>;</item>
 /// <item>end of frame: timed destructions fall due and every destruction asked for is applied.</item>
@@ -179,6 +179,7 @@ public sealed class World
         Input.BeginFrame();
         Resources.CompletePending();
         StartPending();
+        for (var i = 0; i < systems.Count; i++) systems[i].OnFrameStart();
 
         while (Time.TakePhysicsStep())
         {
