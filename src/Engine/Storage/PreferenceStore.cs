@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -89,6 +90,17 @@ public sealed class PreferenceStore
         lock (gate) return values.TryGetValue(key, out var value) && value.Text is null ? value.Number : defaultValue;
     }
 
+    public bool TryGetInt(string key, out int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            var found = values.TryGetValue(key, out var stored) && stored.Text is null;
+            value = found ? stored.Number : 0;
+            return found;
+        }
+    }
+
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -100,6 +112,16 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate) return values.TryGetValue(key, out var value) && value.Text is not null ? value.Text : defaultValue;
+    }
+
+    public bool TryGetString(string key, [NotNullWhen(true)] out string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            value = values.TryGetValue(key, out var stored) ? stored.Text : null;
+            return value is not null;
+        }
     }
 
     public void SetString(string key, string value)
