@@ -187,6 +187,20 @@ public sealed class PathSearch
             anchorIndex = turnIndex;
         }
         corners.Add(end);
+        DropNeedlessCorners(start, corners);
+    }
+
+    // Pulling along cell centres can leave a turn whose neighbours already see each other.
+    private void DropNeedlessCorners(Vector3 start, List<Vector3> corners)
+    {
+        // A start that had to be moved onto the surface stays: it is the way out of the blocked cell.
+        var i = corners[0] == start ? 1 : 0;
+        while (i < corners.Count - 1)
+        {
+            var before = i == 0 ? start : corners[i - 1];
+            if (grid.HasLineOfSight(before, corners[i + 1])) corners.RemoveAt(i);
+            else i++;
+        }
     }
 
     private void Push(int cell, float value)

@@ -3,7 +3,7 @@ using RouteSiege.Engine;
 
 namespace RouteSiege.Engine.Tests;
 
-public class NavGridTests
+public class NavigationGridTests
 {
     [Theory]
     [InlineData(0.25f)]
