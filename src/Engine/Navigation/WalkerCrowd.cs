@@ -13,10 +13,15 @@ public sealed class WalkerCrowd
     private const float PushStiffness = 0.6f;
     private const float TouchMargin = 0.05f;
     private const float GoldenAngle = 2.39996323f;
+    // Goals closer than this count as one gathering point for packing arrivals.
+    private const float GoalCell = 0.5f;
+    // Share of a disc's area a settled crowd covers; sets how wide a packed crowd may spread.
+    private const float PackingDensity = 0.7f;
 
     private readonly List<WalkerAgent> agents = new();
     private readonly AgentSpatialHash hash = new();
     private readonly List<Vector3> scratchCorners = new();
+    private readonly Dictionary<long, int> arrivedAtGoal = new();
     private Vector2[] pushes = new Vector2[32];
     private bool[] touchingArrived = new bool[32];
     private PathSearch? search;
@@ -134,6 +139,7 @@ public sealed class WalkerCrowd
         foreach (var agent in agents) maxRadius = MathF.Max(maxRadius, agent.Radius);
         var hashCell = MathF.Max(2 * maxRadius + TouchMargin, 0.1f);
         hash.Build(agents, hashCell);
+        CountArrivals();
         for (var i = 0; i < agents.Count; i++) GatherPush(i);
         for (var i = 0; i < agents.Count; i++) MoveAgent(i, deltaSeconds);
     }
@@ -145,6 +151,20 @@ public sealed class WalkerCrowd
         pushes = new Vector2[capacity];
         touchingArrived = new bool[capacity];
     }
+
+    private void CountArrivals()
+    {
+        arrivedAtGoal.Clear();
+        foreach (var agent in agents)
+        {
+            if (!agent.HasArrived || !agent.HasPath) continue;
+            var key = GoalKey(agent.Destination);
+            arrivedAtGoal[key] = arrivedAtGoal.GetValueOrDefault(key) + 1;
+        }
+    }
+
+    private static long GoalKey(Vector3 goal) =>
+        ((long)(int)MathF.Floor(goal.X / GoalCell) << 32) ^ (uint)(int)MathF.Floor(goal.Z / GoalCell);
 
     private void GatherPush(int index)
     {
@@ -167,8 +187,8 @@ public sealed class WalkerCrowd
                 var distanceSq = dx * dx + dz * dz;
                 var touchReach = reach + TouchMargin;
                 if (distanceSq >= touchReach * touchReach) continue;
-                if (neighbour.HasArrived && agent.HasPath
-                    && PathSearch.GroundDistance(agent.Destination, neighbour.Destination) <= reach)
+                if (neighbour.HasArrived && agent.HasPath && neighbour.HasPath
+                    && GoalKey(agent.Destination) == GoalKey(neighbour.Destination))
                     touching = true;
                 if (distanceSq >= reach * reach) continue;
 
@@ -205,7 +225,11 @@ public sealed class WalkerCrowd
 
         var start = agent.Position;
         var walked = start;
-        if (agent.HasPath && !agent.HasArrived && !IsWithinStop(agent)) walked = WalkAlongPath(agent, dt);
+        if (agent.HasPath && !agent.HasArrived && !IsWithinStop(agent))
+        {
+            CutCornerWhenInSight(agent);
+            walked = WalkAlongPath(agent, dt);
+        }
 
         var push = pushes[index];
         var target = new Vector3(walked.X + push.X, walked.Y, walked.Z + push.Y);
@@ -220,6 +244,22 @@ public sealed class WalkerCrowd
             UpdateArrival(agent, index);
             var displaced = agent.WasDisplaced || final != walked;
             if (displaced && Grid is not null && (stepCount + index) % 4 == 0) KeepPathInSight(agent);
+        }
+    }
+
+    // Agents bunched at a turn can't all stand on the corner point; whoever is near it and already
+    // sees the next corner heads there, so a crowd flows round a wall end instead of jamming on it.
+    private void CutCornerWhenInSight(WalkerAgent agent)
+    {
+        if (Grid is null) return;
+        var corners = agent.Corners;
+        var reach = MathF.Max(agent.Radius * 4f, Grid.CellSize * 2f);
+        while (agent.CornerIndex < corners.Count - 1
+               && PathSearch.GroundDistance(agent.Position, corners[agent.CornerIndex]) < reach)
+        {
+            var next = corners[agent.CornerIndex + 1];
+            if (!Grid.HasLineOfSight(agent.Position.X, agent.Position.Z, next.X, next.Z)) return;
+            agent.CornerIndex++;
         }
     }
 
@@ -317,8 +357,15 @@ public sealed class WalkerCrowd
         if (remaining < agent.StoppingDistance || remaining <= WalkerAgent.ArrivalTolerance) arrived = true;
         // Once there, a shove by a neighbour doesn't send it back walking straight away.
         else if (agent.HasArrived && remaining < agent.StoppingDistance + 2f * agent.Radius) arrived = true;
-        // Packed against agents already standing at the same goal: this is as close as it gets.
-        else arrived = touchingArrived[index];
+        // Packed against agents already standing at the same goal: this is as close as it gets,
+        // as long as it is within the room that many agents take, so a queue doesn't stop in a chain.
+        else if (touchingArrived[index])
+        {
+            var gathered = arrivedAtGoal.GetValueOrDefault(GoalKey(agent.Destination)) + 1;
+            var crowdRadius = agent.Radius * MathF.Sqrt(gathered / PackingDensity) + agent.Radius;
+            arrived = remaining < agent.StoppingDistance + crowdRadius;
+        }
+        else arrived = false;
         agent.HasArrived = arrived;
         if (arrived) agent.CurrentSpeed = 0;
     }
