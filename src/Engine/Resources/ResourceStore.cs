@@ -8,6 +8,7 @@ namespace RouteSiege.Engine;
 public sealed class ResourceStore
 {
     private readonly Dictionary<string, ObjectTemplate> templates = new(StringComparer.Ordinal);
+    private readonly List<(string Prefix, Func<string, ObjectTemplate?> Source)> templateSources = new();
     private readonly Dictionary<Type, Func<ResourceStore, string, object?>> loaders = new();
     private readonly Dictionary<(Type, string), object> cache = new();
     private readonly List<IPendingRequest> pending = new();
@@ -31,14 +32,31 @@ public sealed class ResourceStore
         return template;
     }
 
+    /// <summary>
+    /// Makes templates on demand for paths under <paramref name="prefix"/> (stages read from data files, say).
+    /// The source returns null for a path it cannot serve; what it makes is kept for later loads.
+    /// </summary>
+    public void RegisterTemplateSource(string prefix, Func<string, ObjectTemplate?> source) => templateSources.Add((prefix, source));
+
     public bool HasTemplate(string path) => templates.ContainsKey(path);
 
     public ObjectTemplate? LoadTemplate(string path)
     {
         if (templates.TryGetValue(path, out var template)) return template;
+        foreach (var (prefix, source) in templateSources)
+        {
+            if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var made = source(path);
+            if (made is null) continue;
+            templates[path] = made;
+            return made;
+        }
         log.Warning($"No template is registered under \"{path}\".");
         return null;
     }
+
+    /// <summary>Forgets a template made by a source, so the next load makes it afresh (after its file changed).</summary>
+    public void ForgetTemplate(string path) => templates.Remove(path);
 
     /// <summary>Teaches the store how to read assets of type T; the loader gets the resource path and returns null when it cannot.</summary>
     public void RegisterLoader<T>(Func<ResourceStore, string, T?> loader) where T : class
