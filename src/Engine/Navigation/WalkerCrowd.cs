@@ -82,6 +82,20 @@ public sealed class WalkerCrowd
         agent.WasDisplaced = true;
     }
 
+    /// <summary>
+    /// A path from one point to another on this crowd's surface, for callers that only want to look
+    /// (a route preview, a reachability check); see <see cref="PathSearch.FindPath"/>. Without a
+    /// grid it is the straight leg.
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        if (search is not null) return search.FindPath(from, to, corners);
+        corners.Clear();
+        corners.Add(to);
+        return true;
+    }
+
     internal bool PlanPath(WalkerAgent agent, Vector3 destination)
     {
         if (!float.IsFinite(destination.X) || !float.IsFinite(destination.Z)) return false;
