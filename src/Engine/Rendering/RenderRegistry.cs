@@ -1,7 +1,7 @@
 namespace RouteSiege.Engine;
 
 /// <summary>
-/// Everything the host draws this frame: the enabled renderers, cameras and lights of the world. Components
+/// Everything the host draws this frame: the enabled renderers, cameras and lights of the world (world bars are the UI system's). Components
 /// put themselves in when enabled and take themselves out when disabled or destroyed, so the host reads
 /// plain lists instead of searching the scene.
 /// </summary>
@@ -9,7 +9,6 @@ public sealed class RenderRegistry : EngineSystem
 {
     public RenderList<MeshRenderer> Meshes { get; } = new();
     public RenderList<LineStripRenderer> Lines { get; } = new();
-    public RenderList<WorldBar> Bars { get; } = new();
     public RenderList<Camera> Cameras { get; } = new();
     public RenderList<DirectionalLight> Lights { get; } = new();
 

@@ -1,0 +1,57 @@
+namespace RouteSiege.Engine;
+
+/// <summary>
+/// An output for tests: remembers every play, and treats a voice as playing until it is stopped or
+/// <see cref="FinishOneShots"/> is called (loops play until stopped).
+/// </summary>
+public sealed class RecordingAudioOutput : IAudioOutput
+{
+    private readonly Dictionary<int, RecordedPlay> playing = new();
+    private int nextVoice;
+
+    public bool IsAvailable => true;
+
+    /// <summary>Every play in order, stopped or not.</summary>
+    public List<RecordedPlay> Plays { get; } = new();
+
+    public bool Prepare(AudioClip clip) => true;
+
+    public AudioVoice Play(AudioClip clip, float volume, bool loop)
+    {
+        var voice = new AudioVoice(++nextVoice);
+        var play = new RecordedPlay(voice, clip, volume, loop);
+        Plays.Add(play);
+        playing[voice.Id] = play;
+        return voice;
+    }
+
+    public void Stop(AudioVoice voice) => playing.Remove(voice.Id);
+
+    public void SetVolume(AudioVoice voice, float volume)
+    {
+        if (playing.TryGetValue(voice.Id, out var play)) playing[voice.Id] = play with { Volume = volume };
+    }
+
+    /// <summary>The current volume of a playing voice, or null.</summary>
+    public float? VolumeOf(AudioVoice voice) => playing.TryGetValue(voice.Id, out var play) ? play.Volume : null;
+
+    public bool IsPlaying(AudioVoice voice) => playing.ContainsKey(voice.Id);
+
+    public int PlayingCount => playing.Count;
+
+    /// <summary>Lets every non-looping voice end, as if its clip had run out.</summary>
+    public void FinishOneShots()
+    {
+        foreach (var (id, play) in playing.ToArray())
+        {
+            if (!play.Loop) playing.Remove(id);
+        }
+    }
+
+    public void Update() { }
+
+    public void Close() => playing.Clear();
+}
+
+/// <summary>One play a <see cref="RecordingAudioOutput"/> saw.</summary>
+public readonly record struct RecordedPlay(AudioVoice Voice, AudioClip Clip, float Volume, bool Loop);
