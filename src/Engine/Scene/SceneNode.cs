@@ -210,6 +210,7 @@ public sealed class SceneNode
         // Always walk the children: their versions must move whenever an ancestor does.
         dirty = true;
         Version++;
+        Object.World.NodeMoveCount++;
         foreach (var child in children) child.MarkDirty();
     }
 

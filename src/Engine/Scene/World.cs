@@ -73,6 +73,9 @@ public sealed class World
     /// <summary>Physics steps run so far.</summary>
     public long PhysicsStepCount { get; private set; }
 
+    /// <summary>Bumped whenever any node moves, so pose caches can tell at a glance that nothing did.</summary>
+    internal int NodeMoveCount { get; set; }
+
     public bool IsShutDown { get; private set; }
 
     /// <summary>Makes this the world that <see cref="Current"/> returns on this thread.</summary>

@@ -1,0 +1,8 @@
+namespace RouteSiege.Engine;
+
+internal enum ColliderShapeKind
+{
+    Sphere,
+    Box,
+    Capsule,
+}
