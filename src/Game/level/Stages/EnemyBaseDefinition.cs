@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace RouteSiege.Game;
+
+/// <summary>An enemy base: a building to destroy and the squad that patrols from it.</summary>
+public sealed class EnemyBaseDefinition
+{
+    /// <summary>Facing the player's side.</summary>
+    public const float DefaultFacing = 180f;
+
+    public static readonly Vector3 DefaultSpawnOffset = new(0, 0, 6);
+
+    public required Vector3 Position { get; init; }
+
+    /// <summary>Degrees about y; 180 faces -z, towards the player.</summary>
+    public float Facing { get; init; } = DefaultFacing;
+
+    /// <summary>Where the squad is made, in the base's own frame (x right, z ahead of it).</summary>
+    public Vector3 SpawnOffset { get; init; } = DefaultSpawnOffset;
+
+    public Vector3 SpawnPosition => GroundFrame.OffsetPoint(Position, Facing, SpawnOffset);
+
+    /// <summary>Points the squad walks once, in order, after the route is committed; may be empty (it stands).</summary>
+    public required IReadOnlyList<Vector3> Patrol { get; init; }
+}
