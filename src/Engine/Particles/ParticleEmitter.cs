@@ -1,0 +1,285 @@
+using System.Numerics;
+
+namespace RouteSiege.Engine;
+
+/// <summary>
+/// A particle effect simulated in the world's frame on scaled time (paused with the game). It emits bursts
+/// and a steady rate for <see cref="Duration"/> seconds (again and again when <see cref="Looping"/>); each
+/// particle flies from the node at a random speed within a cone or sphere, falls with
+/// <see cref="Gravity"/>, grows or shrinks and changes colour over its life, and dies after its lifetime.
+/// Particles live in a fixed pool of <see cref="MaxParticles"/>; emissions beyond it are dropped.
+/// Variation comes from the world's <see cref="RandomSource"/>, so seeded runs repeat.
+/// </summary>
+public sealed class ParticleEmitter : Component, IRenderListed
+{
+    private Particle[] pool = new Particle[64];
+    private ParticleBurst[] bursts = [];
+    private int count;
+    private float cycleTime;
+    private float rateDebt;
+    private bool playing;
+    private float duration = 1f;
+    private float rate;
+
+    int IRenderListed.ListIndex { get; set; } = -1;
+
+    /// <summary>Seconds of one emission cycle.</summary>
+    public float Duration
+    {
+        get => duration;
+        set => duration = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A duration must be a positive number of seconds.");
+    }
+
+    /// <summary>Starts a new cycle at the end of each, until stopped.</summary>
+    public bool Looping { get; set; }
+
+    /// <summary>Starts playing when the component starts, as effect templates do.</summary>
+    public bool PlayOnStart { get; set; } = true;
+
+    /// <summary>Particles per second over the whole cycle.</summary>
+    public float Rate
+    {
+        get => rate;
+        set => rate = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A rate must be zero or more.");
+    }
+
+    /// <summary>Bursts of each cycle; each is emitted once per cycle at its time (one at or past <see cref="Duration"/> never is).</summary>
+    public IReadOnlyList<ParticleBurst> Bursts
+    {
+        get => bursts;
+        set
+        {
+            foreach (var b in value)
+            {
+                if (b.Count < 0) throw new ArgumentOutOfRangeException(nameof(value), b.Count, "A burst's count must be zero or more.");
+                if (!(b.Time >= 0)) throw new ArgumentOutOfRangeException(nameof(value), b.Time, "A burst's time must be zero or more.");
+            }
+            bursts = value.OrderBy(b => b.Time).ToArray();
+        }
+    }
+
+    public float MinLifetime { get; set; } = 1f;
+    public float MaxLifetime { get; set; } = 1f;
+    public float MinSpeed { get; set; } = 1f;
+    public float MaxSpeed { get; set; } = 1f;
+
+    /// <summary>Start diameters, in the node's units when <see cref="ScaleWithNode"/>.</summary>
+    public float MinSize { get; set; } = 0.2f;
+    public float MaxSize { get; set; } = 0.2f;
+
+    /// <summary>The size at the end of a particle's life as a factor of its start size; it changes linearly.</summary>
+    public float EndSizeFactor { get; set; } = 1f;
+
+    public Color StartColor { get; set; } = Color.White;
+
+    /// <summary>The colour at the end of life (alpha 0 fades particles out); it changes linearly.</summary>
+    public Color EndColor { get; set; } = Color.White;
+
+    public EmitterShape Shape { get; set; } = EmitterShape.Cone;
+
+    /// <summary>Half-angle in degrees of the cone of directions.</summary>
+    public float ConeAngle { get; set; } = 25f;
+
+    /// <summary>Particles start up to this far from the node, along their direction.</summary>
+    public float Radius { get; set; }
+
+    /// <summary>Downward acceleration in units per second squared.</summary>
+    public float Gravity { get; set; }
+
+    public SimulationSpace Space { get; set; } = SimulationSpace.World;
+
+    /// <summary>Sizes, speeds, offsets and gravity follow the node's world scale, so a scaled copy is a bigger effect.</summary>
+    public bool ScaleWithNode { get; set; } = true;
+
+    /// <summary>The pool size: at most this many particles live at once.</summary>
+    public int MaxParticles
+    {
+        get => pool.Length;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "An emitter needs room for at least one particle.");
+            if (value == pool.Length) return;
+            var resized = new Particle[value];
+            count = Math.Min(count, value);
+            Array.Copy(pool, resized, count);
+            pool = resized;
+        }
+    }
+
+    /// <summary>Emitting new particles.</summary>
+    public bool IsPlaying => playing;
+
+    /// <summary>Emitting, or with particles still alive.</summary>
+    public bool IsAlive => playing || count > 0;
+
+    public int Count => count;
+
+    /// <summary>The live particles, valid until the next frame or change of this emitter.</summary>
+    public ReadOnlySpan<Particle> Particles => new(pool, 0, count);
+
+    /// <summary>Starts a cycle from its beginning; already playing, it goes on.</summary>
+    public void Play()
+    {
+        if (playing) return;
+        playing = true;
+        cycleTime = 0f;
+        rateDebt = 0f;
+    }
+
+    /// <summary>Stops emitting; the live particles finish their lives unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        playing = false;
+        if (clear) Clear();
+    }
+
+    public void Clear() => count = 0;
+
+    /// <summary>Emits <paramref name="amount"/> particles now, as far as the pool has room.</summary>
+    public int Emit(int amount)
+    {
+        if (!IsAttached || amount <= 0) return 0;
+        var emitted = 0;
+        var scale = ScaleFactor();
+        var origin = Node.Position;
+        var rotation = Node.Rotation;
+        while (emitted < amount && count < pool.Length)
+        {
+            Spawn(ref pool[count], scale, origin, rotation);
+            count++;
+            emitted++;
+        }
+        return emitted;
+    }
+
+    protected internal override void OnStarted()
+    {
+        if (PlayOnStart) Play();
+    }
+
+    protected internal override void OnEnabled() => World.GetSystem<ParticleRegistry>().Emitters.Add(this);
+
+    protected internal override void OnDisabled() => World.GetSystem<ParticleRegistry>().Emitters.Remove(this);
+
+    protected internal override void OnFrame() => Simulate(Time.DeltaTime);
+
+    internal void Simulate(float delta)
+    {
+        if (delta <= 0f) return;
+        Age(delta);
+        if (playing) EmitOver(delta);
+    }
+
+    private void Age(float delta)
+    {
+        if (count == 0) return;
+        var scale = ScaleFactor();
+        var origin = Node.Position;
+        var rotation = Node.Rotation;
+        var local = Space == SimulationSpace.Local;
+        var fall = new Vector3(0f, -Gravity, 0f);
+        // Gravity is world-down; in the emitter's space that is down turned back by its rotation.
+        var localFall = local ? Vector3.Transform(fall, Quaternion.Inverse(rotation)) : Vector3.Zero;
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref pool[i];
+            p.CurrentAge += delta;
+            if (p.CurrentAge >= p.Life)
+            {
+                // Order does not matter to the drawing; the last one fills the gap.
+                pool[i] = pool[--count];
+                i--;
+                continue;
+            }
+            var t = p.CurrentAge / p.Life;
+            var sizeFactor = 1f + (EndSizeFactor - 1f) * t;
+            p.CurrentColor = Color.Lerp(StartColor, EndColor, t);
+            if (local)
+            {
+                p.LocalVelocity += localFall * delta;
+                p.LocalPosition += p.LocalVelocity * delta;
+                p.WorldPosition = origin + Vector3.Transform(p.LocalPosition * scale, rotation);
+                p.WorldVelocity = Vector3.Transform(p.LocalVelocity * scale, rotation);
+                p.CurrentSize = p.StartSize * sizeFactor * scale;
+            }
+            else
+            {
+                p.WorldVelocity += fall * (scale * delta);
+                p.WorldPosition += p.WorldVelocity * delta;
+                p.CurrentSize = p.StartSize * sizeFactor;
+            }
+        }
+    }
+
+    private void EmitOver(float delta)
+    {
+        var remaining = delta;
+        var guard = 0;
+        while (remaining > 0f && playing && guard++ < 64)
+        {
+            var start = cycleTime;
+            var end = MathF.Min(duration, start + remaining);
+            for (var i = 0; i < bursts.Length; i++)
+            {
+                var b = bursts[i];
+                if (b.Time >= start && b.Time < end) Emit(b.Count);
+            }
+            if (rate > 0f)
+            {
+                rateDebt += rate * (end - start);
+                // A hair of slack so that 1/60 s frames of a round rate do not lose the last particle to rounding.
+                var due = (int)(rateDebt + 1e-4f);
+                rateDebt -= due;
+                Emit(due);
+            }
+            remaining -= end - start;
+            cycleTime = end;
+            if (cycleTime < duration) break;
+            if (Looping) cycleTime = 0f;
+            else playing = false;
+        }
+    }
+
+    private void Spawn(ref Particle p, float scale, Vector3 origin, Quaternion rotation)
+    {
+        var random = World.Random;
+        var direction = Shape == EmitterShape.Sphere ? RandomDirection(random) : RandomInCone(random, ConeAngle);
+        var offset = direction * (Radius * random.Value);
+        var speed = random.Range(MinSpeed, MaxSpeed);
+        p.Life = MathF.Max(1e-4f, random.Range(MinLifetime, MaxLifetime));
+        p.CurrentAge = 0f;
+        p.StartSize = random.Range(MinSize, MaxSize);
+        p.CurrentColor = StartColor;
+        p.LocalPosition = offset;
+        p.LocalVelocity = direction * speed;
+        p.WorldPosition = origin + Vector3.Transform(offset * scale, rotation);
+        p.WorldVelocity = Vector3.Transform(direction * (speed * scale), rotation);
+        if (Space == SimulationSpace.World) p.StartSize *= scale;
+        p.CurrentSize = p.StartSize * (Space == SimulationSpace.Local ? scale : 1f);
+    }
+
+    private float ScaleFactor()
+    {
+        if (!ScaleWithNode) return 1f;
+        var s = Node.WorldScale;
+        return (MathF.Abs(s.X) + MathF.Abs(s.Y) + MathF.Abs(s.Z)) / 3f;
+    }
+
+    private static Vector3 RandomDirection(RandomSource random)
+    {
+        var z = random.Value * 2f - 1f;
+        var r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        var phi = random.Value * 2f * MathF.PI;
+        return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
+    }
+
+    private static Vector3 RandomInCone(RandomSource random, float halfAngleDegrees)
+    {
+        // Uniform over the cap of the unit sphere around +z.
+        var cosMax = MathF.Cos(Math.Clamp(halfAngleDegrees, 0f, 180f) * MathF.PI / 180f);
+        var cos = 1f - random.Value * (1f - cosMax);
+        var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+        var phi = random.Value * 2f * MathF.PI;
+        return new Vector3(sin * MathF.Cos(phi), sin * MathF.Sin(phi), cos);
+    }
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Engine.Tests.Particles;
+
+public class ParticleEmitterTests
+{
+    private const float Frame = 1f / 60f;
+
+    private static (World World, ParticleEmitter Emitter) Setup(Action<ParticleEmitter> configure)
+    {
+        var world = TestWorld.Create();
+        var emitter = world.CreateObject("effect").Add<ParticleEmitter>();
+        configure(emitter);
+        return (world, emitter);
+    }
+
+    [Theory]
+    [InlineData(25, 100, 25)]
+    [InlineData(30, 10, 10)]
+    public void A_burst_emits_exactly_its_count_as_far_as_the_pool_allows(int burst, int pool, int expected)
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.MaxParticles = pool;
+            e.Bursts = [new ParticleBurst(0f, burst)];
+            e.MinLifetime = e.MaxLifetime = 5f;
+        });
+
+        world.Step(1, Frame);
+        Assert.Equal(expected, emitter.Count);
+        world.StepSeconds(2f, Frame);
+        Assert.Equal(expected, emitter.Count);
+    }
+
+    [Fact]
+    public void Looping_bursts_fire_once_per_cycle()
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.Duration = 0.5f;
+            e.Looping = true;
+            e.MaxParticles = 500;
+            e.Bursts = [new ParticleBurst(0f, 10), new ParticleBurst(0.25f, 5)];
+            e.MinLifetime = e.MaxLifetime = 100f;
+        });
+
+        world.Step(120, 1f / 64f); // 1.875 s after the start frame: cycles at 0, 0.5, 1.0 and 1.5 s
+        Assert.Equal(4 * 15, emitter.Count);
+    }
+
+    [Fact]
+    public void A_rate_spreads_its_particles_over_the_duration()
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.Rate = 50f;
+            e.MaxParticles = 200;
+            e.MinLifetime = e.MaxLifetime = 10f;
+        });
+
+        world.StepSeconds(0.5f, Frame);
+        Assert.InRange(emitter.Count, 23, 26);
+        world.StepSeconds(1f, Frame);
+        Assert.Equal(50, emitter.Count);
+        Assert.False(emitter.IsPlaying);
+    }
+
+    [Fact]
+    public void Particles_die_after_their_lifetime_and_a_finished_emitter_is_then_not_alive()
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.Duration = 0.2f;
+            e.Bursts = [new ParticleBurst(0f, 40)];
+            e.MinLifetime = 0.4f;
+            e.MaxLifetime = 0.6f;
+        });
+
+        world.StepSeconds(0.35f, Frame);
+        Assert.Equal(40, emitter.Count);
+        Assert.False(emitter.IsPlaying);
+        Assert.True(emitter.IsAlive);
+        foreach (var p in emitter.Particles) Assert.InRange(p.Lifetime, 0.4f, 0.6f);
+
+        world.StepSeconds(0.3f, Frame);
+        Assert.Equal(0, emitter.Count);
+        Assert.False(emitter.IsAlive);
+    }
+
+    [Fact]
+    public void Gravity_pulls_particles_down()
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.MinSpeed = e.MaxSpeed = 0f;
+            e.Gravity = 10f;
+            e.Bursts = [new ParticleBurst(0f, 3)];
+            e.MinLifetime = e.MaxLifetime = 5f;
+        });
+        emitter.Node.Position = new Vector3(0, 5, 0);
+
+        world.Step(1, Frame);
+        world.StepSeconds(0.5f, Frame);
+
+        foreach (var p in emitter.Particles)
+        {
+            Assert.Equal(-5f, p.Velocity.Y, 1);
+            Assert.InRange(p.Position.Y, 5f - 1.35f, 5f - 1.2f); // about g t² / 2 = 1.25 below
+            Assert.Equal(0f, p.Position.X, 4);
+        }
+    }
+
+    [Theory]
+    [InlineData(SimulationSpace.World, 0f)]
+    [InlineData(SimulationSpace.Local, 10f)]
+    public void World_space_particles_stay_when_the_emitter_moves_and_local_ones_follow(SimulationSpace space, float expectedX)
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.Space = space;
+            e.MinSpeed = e.MaxSpeed = 0f;
+            e.Bursts = [new ParticleBurst(0f, 5)];
+            e.MinLifetime = e.MaxLifetime = 5f;
+        });
+        world.Step(2, Frame);
+
+        emitter.Node.Position = new Vector3(10, 0, 0);
+        world.Step(1, Frame);
+
+        foreach (var p in emitter.Particles) Assert.Equal(expectedX, p.Position.X, 4);
+    }
+
+    [Fact]
+    public void Directions_stay_within_the_cone_around_the_nodes_forward()
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.ConeAngle = 20f;
+            e.MinSpeed = 2f;
+            e.MaxSpeed = 4f;
+            e.Bursts = [new ParticleBurst(0f, 200)];
+            e.MaxParticles = 200;
+            e.MinLifetime = e.MaxLifetime = 5f;
+        });
+        emitter.Node.EulerAngles = new Vector3(0, 90, 0); // forward is now +x
+
+        world.Step(1, Frame);
+
+        var widest = 0f;
+        foreach (var p in emitter.Particles)
+        {
+            var cos = Vector3.Dot(Vector3.Normalize(p.Velocity), Vector3.UnitX);
+            widest = MathF.Max(widest, MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI);
+            Assert.InRange(p.Velocity.Length(), 2f - 1e-4f, 4f + 1e-4f);
+        }
+        Assert.InRange(widest, 12f, 20.01f);
+    }
+
+    [Fact]
+    public void A_scaled_node_makes_a_bigger_effect_unless_told_not_to()
+    {
+        var world = TestWorld.Create();
+        ParticleEmitter Make(bool follow)
+        {
+            var e = world.CreateObject("blast").Add<ParticleEmitter>();
+            e.Node.LocalScale = new Vector3(2f);
+            e.ScaleWithNode = follow;
+            e.MinSize = e.MaxSize = 0.5f;
+            e.MinSpeed = e.MaxSpeed = 1f;
+            e.Bursts = [new ParticleBurst(0f, 4)];
+            return e;
+        }
+        var scaled = Make(true);
+        var plain = Make(false);
+
+        world.Step(1, Frame);
+
+        foreach (var p in scaled.Particles)
+        {
+            Assert.Equal(1f, p.Size, 4);
+            Assert.Equal(2f, p.Velocity.Length(), 3);
+        }
+        foreach (var p in plain.Particles) Assert.Equal(0.5f, p.Size, 4);
+    }
+
+    [Fact]
+    public void Size_and_colour_change_over_life()
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.MinSize = e.MaxSize = 1f;
+            e.EndSizeFactor = 0f;
+            e.StartColor = new Color(1f, 0.5f, 0f, 1f);
+            e.EndColor = new Color(1f, 0.5f, 0f, 0f);
+            e.Bursts = [new ParticleBurst(0f, 1)];
+            e.MinLifetime = e.MaxLifetime = 1f;
+        });
+
+        world.Step(1, 0.01f);
+        world.Step(50, 0.01f);
+
+        var p = emitter.Particles[0];
+        Assert.Equal(0.5f, p.Size, 2);
+        Assert.Equal(0.5f, p.Color.A, 2);
+        Assert.Equal(0.5f, p.NormalizedAge, 2);
+    }
+
+    [Fact]
+    public void Stopping_ends_emission_and_the_emitter_is_not_alive_once_its_particles_are_gone()
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.Looping = true;
+            e.Rate = 30f;
+            e.MinLifetime = e.MaxLifetime = 0.5f;
+        });
+        world.StepSeconds(1f, Frame);
+        Assert.True(emitter.Count > 0);
+
+        emitter.Stop();
+        Assert.True(emitter.IsAlive);
+        world.StepSeconds(0.6f, Frame);
+        Assert.Equal(0, emitter.Count);
+        Assert.False(emitter.IsAlive);
+
+        emitter.Play();
+        world.StepSeconds(0.3f, Frame);
+        emitter.Stop(clear: true);
+        Assert.False(emitter.IsAlive);
+    }
+
+    [Fact]
+    public void Paused_time_holds_particles_where_they_are()
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.Bursts = [new ParticleBurst(0f, 5)];
+            e.MinLifetime = e.MaxLifetime = 0.5f;
+        });
+        world.Step(3, Frame);
+        world.Time.TimeScale = 0;
+        var before = emitter.Particles.ToArray();
+
+        world.StepSeconds(2f, Frame);
+
+        Assert.Equal(before, emitter.Particles.ToArray());
+    }
+
+    [Fact]
+    public void Enabled_emitters_are_listed_for_drawing()
+    {
+        var (world, emitter) = Setup(_ => { });
+        var registry = world.GetSystem<ParticleRegistry>();
+        Assert.Equal(1, registry.Emitters.Count);
+
+        emitter.Enabled = false;
+        Assert.Equal(0, registry.Emitters.Count);
+        emitter.Enabled = true;
+        emitter.Object.Destroy();
+        world.Step(1, Frame);
+        Assert.Equal(0, registry.Emitters.Count);
+    }
+
+    [Fact]
+    public void Bad_settings_are_refused()
+    {
+        var (_, emitter) = Setup(_ => { });
+        Assert.Throws<ArgumentOutOfRangeException>(() => emitter.Duration = 0f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => emitter.Rate = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => emitter.MaxParticles = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => emitter.Bursts = [new ParticleBurst(0f, -3)]);
+    }
+}
