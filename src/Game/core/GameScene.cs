@@ -1,0 +1,64 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game;
+
+/// <summary>
+/// The main scene: the camera and light, the stage parent, the route drawer and the game's services,
+/// with every template registered. Hosts (the window, headless tools, tests) all start the game here.
+/// </summary>
+public sealed class GameScene
+{
+    private GameScene(GameManager game, Camera camera, PathCreator pathCreator, AudioManager audio)
+    {
+        Game = game;
+        Camera = camera;
+        PathCreator = pathCreator;
+        Audio = audio;
+    }
+
+    public GameManager Game { get; }
+    public Camera Camera { get; }
+    public PathCreator PathCreator { get; }
+    public AudioManager Audio { get; }
+
+    /// <summary>Where the camera waits before the first level's camera point is known.</summary>
+    public static readonly Vector3 StartCameraPosition = new(0, 40, -40);
+
+    public static GameScene Build(World world)
+    {
+        GameLayers.Define(world);
+        UnitTemplates.Register(world.Resources);
+        StageLoader.Register(world);
+
+        var cameraObject = world.CreateObject("Main Camera");
+        cameraObject.Node.Position = StartCameraPosition;
+        cameraObject.Node.EulerAngles = new Vector3(55, 0, 0);
+        var camera = cameraObject.Add<Camera>();
+        camera.FieldOfView = 40f;
+        camera.FarPlane = 400f;
+        camera.ClearColor = new Color(0.53f, 0.78f, 0.93f);
+
+        var sun = world.CreateObject("Sun");
+        sun.Node.EulerAngles = new Vector3(55, -35, 0);
+        sun.Add<DirectionalLight>();
+
+        var stageParent = world.CreateObject("Stage");
+
+        var route = world.CreateObject("PathCreator");
+        var line = route.Add<LineStripRenderer>();
+        line.Width = 0.9f;
+        line.Texture = LineTexture.Dashed;
+        line.TextureRepeatLength = 1.6f;
+        var pathCreator = route.Add<PathCreator>();
+
+        var audio = world.CreateObject("AudioManager").Add<AudioManager>();
+        world.CreateObject("ParticleManager").Add<ParticleManager>();
+
+        var game = world.CreateObject("GameManager").Add<GameManager>();
+        game.cam = camera;
+        game.objectParent = stageParent.Node;
+        game.pathCreator = pathCreator;
+        return new GameScene(game, camera, pathCreator, audio);
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game;
+
+/// <summary>
+/// Turns a stage read from its file into scene objects: the board, walls, hazards, gates, the bases with
+/// their patrols, scenery, and the level controller on the root that knows them all.
+/// </summary>
+public static class StageBuilder
+{
+    public static ObjectTemplate TemplateFor(string path, StageDefinition stage)
+        => new(path, path[(path.LastIndexOf('/') + 1)..], root => Build(root, stage));
+
+    public static void Build(SceneObject root, StageDefinition stage)
+    {
+        var world = root.World;
+        var level = root.Add<LevelController>();
+        level.tiles = BuildBoard(root, stage.Board);
+
+        for (var i = 0; i < stage.Walls.Count; i++) BuildWall(root, stage.Walls[i], i);
+        for (var i = 0; i < stage.Hazards.Count; i++) BuildHazard(root, stage.Hazards[i], i);
+        for (var i = 0; i < stage.Gates.Count; i++) BuildGate(root, stage.Gates[i], i);
+        for (var i = 0; i < stage.Decorations.Count; i++) BuildDecoration(root, stage.Decorations[i], i);
+
+        var bases = new Base[stage.EnemyBases.Count];
+        for (var i = 0; i < bases.Length; i++)
+        {
+            var definition = stage.EnemyBases[i];
+            bases[i] = BuildEnemyBase(root, definition, i);
+            var patrol = world.CreateObject("Patrol " + (i + 1), root.Node).Add<Patrol>();
+            for (var p = 0; p < definition.Patrol.Count; p++)
+            {
+                var point = world.CreateObject($"Patrol {i + 1} point {p + 1}", patrol.Node);
+                point.Node.Position = definition.Patrol[p];
+                patrol.patrol.Add(point.Node);
+            }
+            level.patrols.Add(patrol);
+        }
+        level.enemyBase = bases;
+        level.ourBase = BuildPlayerBase(root, stage.PlayerBase);
+    }
+
+    private static Tiles BuildBoard(SceneObject root, StageBoard board)
+    {
+        var world = root.World;
+        var boardObject = world.CreateObject("Board", root.Node);
+        var tiles = boardObject.Add<Tiles>();
+        foreach (var tile in board.Tiles)
+        {
+            var o = world.CreateObject($"Tile {tile.Column},{tile.Row}", boardObject.Node);
+            o.Layer = GameLayers.GroundIndex;
+            o.Node.Position = new Vector3(tile.Center.X, -0.1f, tile.Center.Z);
+            o.Node.LocalScale = new Vector3(board.TileSize, 0.2f, board.TileSize);
+            o.Add<BoxCollider>();
+            var renderer = o.Add<MeshRenderer>();
+            renderer.Model = ShapeModel.Box;
+            renderer.Material = (tile.Column + tile.Row) % 2 == 0 ? Palette.TileLight : Palette.TileDark;
+            renderer.Shadow = ShadowMode.Off;
+            o.Add<Tile>().Size = board.TileSize;
+        }
+        return tiles;
+    }
+
+    private static void BuildWall(SceneObject root, WallDefinition wall, int index)
+    {
+        var o = root.World.CreateObject("Wall " + (index + 1), root.Node);
+        o.Tag = GameLayers.WallTag;
+        o.Layer = GameLayers.ObstacleIndex;
+        var centre = wall.Center;
+        o.Node.Position = new Vector3(centre.X, wall.Height / 2, centre.Z);
+        o.Node.EulerAngles = new Vector3(0, wall.Heading, 0);
+        o.Node.LocalScale = new Vector3(wall.Thickness, wall.Height, MathF.Max(wall.Length, 0.01f));
+        o.Add<BoxCollider>();
+        var renderer = o.Add<MeshRenderer>();
+        renderer.Model = ShapeModel.Box;
+        renderer.Material = Palette.Wall;
+        renderer.Shadow = ShadowMode.On;
+    }
+
+    private static void BuildHazard(SceneObject root, HazardDefinition hazard, int index)
+    {
+        var world = root.World;
+        var o = world.CreateObject("Chainsaw " + (index + 1), root.Node);
+        o.Tag = GameLayers.ChainsawTag;
+        o.Layer = GameLayers.GateIndex;
+        o.Node.Position = new Vector3(hazard.Position.X, 0, hazard.Position.Z);
+        var trigger = o.Add<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = hazard.Radius;
+        trigger.Centre = new Vector3(0, 0.6f, 0);
+
+        var blade = world.CreateObject("Visual", o.Node);
+        blade.Node.LocalScale = new Vector3(hazard.Radius);
+        var renderer = blade.Add<MeshRenderer>();
+        renderer.Model = UnitLooks.Chainsaw;
+        renderer.Material = Palette.Saw;
+
+        var mover = o.Add<Hazard>();
+        mover.blade = blade.Node;
+        mover.path = hazard.Path.ToArray();
+        mover.moveSpeed = hazard.MoveSpeed;
+    }
+
+    private static void BuildGate(SceneObject root, GateDefinition gate, int index)
+    {
+        var world = root.World;
+        var o = world.CreateObject("Gate " + (index + 1), root.Node);
+        o.Tag = GameLayers.MultiplyTag;
+        o.Layer = GameLayers.GateIndex;
+        o.Node.Position = new Vector3(gate.Position.X, 0, gate.Position.Z);
+        o.Node.EulerAngles = new Vector3(0, gate.Facing, 0);
+        var trigger = o.Add<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(gate.Width, 2.2f, 0.8f);
+        trigger.Centre = new Vector3(0, 1.1f, 0);
+
+        var frame = world.CreateObject("Frame", o.Node);
+        frame.Node.LocalScale = new Vector3(gate.Width, 1, 1);
+        var frameRenderer = frame.Add<MeshRenderer>();
+        frameRenderer.Model = UnitLooks.GatePanel;
+        frameRenderer.Material = Palette.GatePositive;
+        foreach (var side in new[] { -0.5f, 0.5f })
+        {
+            var post = world.CreateObject("Post", o.Node);
+            post.Node.LocalPosition = new Vector3(side * gate.Width, 1.15f, 0);
+            post.Node.LocalScale = new Vector3(0.25f, 2.3f, 0.35f);
+            var postRenderer = post.Add<MeshRenderer>();
+            postRenderer.Model = ShapeModel.Box;
+            postRenderer.Material = Palette.GateFrame;
+        }
+        var label = world.CreateObject("Factor", o.Node);
+        label.Node.LocalPosition = new Vector3(0, 2.6f, 0);
+        // A bar of no size: only its label, the factor, floats above the gate.
+        var bar = label.Add<UiWorldBar>();
+        bar.Label = "x" + (int)gate.Factor;
+        bar.Size = Vector2.Zero;
+        bar.LabelOffset = Vector2.Zero;
+        bar.LabelSize = 1.1f;
+        bar.LabelColor = new Color(1f, 1f, 1f);
+
+        var multiply = o.Add<Multiply>();
+        multiply.mULTIPLY = gate.Factor;
+        multiply.isOnOff = gate.IsOnOff;
+        multiply.speed = gate.Speed;
+        for (var p = 0; p < gate.MovementPoints.Count; p++)
+        {
+            var point = world.CreateObject($"Gate {index + 1} point {p + 1}", root.Node);
+            point.Node.Position = gate.MovementPoints[p];
+            multiply.movementPoints.Add(point.Node);
+        }
+    }
+
+    private static void BuildDecoration(SceneObject root, DecorationDefinition decoration, int index)
+    {
+        var o = root.World.CreateObject($"{decoration.Kind} {index + 1}", root.Node);
+        o.Node.Position = decoration.Position;
+        o.Node.EulerAngles = new Vector3(0, decoration.Facing, 0);
+        o.Node.LocalScale = new Vector3(decoration.Scale);
+        var renderer = o.Add<MeshRenderer>();
+        (renderer.Model, renderer.Material) = decoration.Kind switch
+        {
+            DecorationKind.Tree => (ShapeModel.Tree, Palette.Tree),
+            DecorationKind.Rock => (ShapeModel.Sphere, Palette.Wall),
+            _ => (ShapeModel.Building, Palette.Wall),
+        };
+        if (decoration.Kind == DecorationKind.Rock) o.Node.LocalScale = new Vector3(decoration.Scale, decoration.Scale * 0.6f, decoration.Scale);
+    }
+
+    private static Base BuildEnemyBase(SceneObject root, EnemyBaseDefinition definition, int index)
+    {
+        var world = root.World;
+        var o = world.CreateObject("Enemy base " + (index + 1), root.Node);
+        o.Node.Position = definition.Position;
+        o.Node.EulerAngles = new Vector3(0, definition.Facing, 0);
+        var spawn = world.CreateObject("Spawn", o.Node);
+        spawn.Node.Position = definition.SpawnPosition;
+        UnitTemplates.BuildBuilding<Enemy>(o, Palette.EnemyBuilding, GameLayers.EnemyIndex, GameLayers.Player);
+        var b = o.Add<Base>();
+        b.isEnemy = true;
+        b.playerSpawn = spawn.Node;
+        return b;
+    }
+
+    /// <summary>The stage's own player base; its third child is the camera point the level glides to.</summary>
+    private static Base BuildPlayerBase(SceneObject root, PlayerBaseDefinition definition)
+    {
+        var world = root.World;
+        var o = world.CreateObject("Player base", root.Node);
+        o.Node.Position = definition.Position;
+        o.Node.EulerAngles = new Vector3(0, definition.Facing, 0);
+        var spawn = world.CreateObject("Spawn", o.Node);
+        spawn.Node.Position = definition.SpawnPosition;
+        var look = world.CreateObject("Visual", o.Node);
+        var renderer = look.Add<MeshRenderer>();
+        renderer.Model = ShapeModel.Building;
+        renderer.Material = Palette.PlayerBuilding;
+        var cameraPoint = world.CreateObject("Camera point", o.Node);
+        cameraPoint.Node.Position = definition.Camera.Position;
+        cameraPoint.Node.EulerAngles = definition.Camera.Rotation;
+        var b = o.Add<Base>();
+        b.isEnemy = false;
+        b.playerSpawn = spawn.Node;
+        return b;
+    }
+}

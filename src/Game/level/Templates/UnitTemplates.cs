@@ -1,0 +1,195 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game;
+
+/// <summary>The templates of units, squads and the player's base, built in code and registered by path.</summary>
+public static class UnitTemplates
+{
+    public const int SoldierTiers = 7;
+    public const string PlayerBasePath = LevelController.PlayerBaseTemplatePrefix + "1";
+
+    public static void Register(ResourceStore store)
+    {
+        for (var tier = 0; tier < SoldierTiers; tier++)
+        {
+            var t = tier;
+            store.RegisterTemplate(Group.SoldierTemplatePrefix + (tier + 1), root => BuildSoldier(root, t));
+            store.RegisterTemplate(GroupEnemy.SoldierTemplatePrefix + (tier + 1), root => BuildEnemySoldier(root, t));
+        }
+        store.RegisterTemplate(Base.PlayerSquadTemplate, BuildPlayerSquad);
+        store.RegisterTemplate(Base.EnemySquadTemplate, BuildEnemySquad);
+        store.RegisterTemplate(PlayerBasePath, BuildPlayerBase);
+    }
+
+    private static void BuildSoldier(SceneObject root, int tier)
+    {
+        var unit = BuildUnitBody<Character>(root, tier, Palette.PlayerTiers[tier], GameLayers.PlayerIndex, GameLayers.Enemy);
+        unit.TYPE = UnitLooks.AttackOf(tier);
+    }
+
+    private static void BuildEnemySoldier(SceneObject root, int item)
+    {
+        var unit = BuildUnitBody<Enemy>(root, item, Palette.EnemyItems[item], GameLayers.EnemyIndex, GameLayers.Player);
+        unit.TYPE = Enemy.ItemTable[item].Attack;
+    }
+
+    /// <summary>A soldier of either side: body, sensor, agent, motions, muzzle and health bar.</summary>
+    private static T BuildUnitBody<T>(SceneObject root, int tier, Material material, int layer, string targetLayer) where T : Unit, new()
+    {
+        var world = root.World;
+        root.Layer = layer;
+        root.Node.LocalScale = new Vector3(UnitLooks.Scale(tier));
+
+        var collider = root.Add<CapsuleCollider>();
+        collider.Radius = 0.35f;
+        collider.Height = 1.3f;
+        collider.Centre = new Vector3(0, 0.65f, 0);
+
+        var walker = root.Add<NavWalker>();
+        walker.Radius = 0.35f;
+        walker.Enabled = false;
+
+        var sensor = root.Add<FieldOfView>();
+        sensor.viewRadius = 8;
+        sensor.viewAngle = 300;
+        sensor.targetMask = world.Physics().Layers.Mask(targetLayer);
+        sensor.obstacleMask = world.Physics().Layers.Mask(GameLayers.Obstacle);
+
+        var visual = world.CreateObject("Visual", root.Node);
+        var renderer = visual.Add<MeshRenderer>();
+        renderer.Model = UnitLooks.Soldier(tier);
+        renderer.Material = material;
+
+        var motion = root.Add<MotionController>();
+        motion.Set = UnitMotions.Soldier;
+
+        var muzzle = world.CreateObject("Muzzle", root.Node);
+        muzzle.Node.LocalPosition = new Vector3(0.2f, 0.65f, 0.6f);
+
+        var unit = root.Add<T>();
+        unit.agent = walker;
+        unit.muzzle = muzzle.Node;
+        unit.materials = new[] { Palette.HitFlash, material };
+        unit.SkinnedmeshRenderer = new[] { renderer };
+        unit.imageHealth = AddHealthBar(root, 1.7f);
+        return unit;
+    }
+
+    /// <summary>A bar above the unit with its number; hidden until the unit is first hit.</summary>
+    public static Health AddHealthBar(SceneObject owner, float height)
+    {
+        var holder = owner.World.CreateObject("HealthBar", owner.Node);
+        holder.Node.LocalPosition = new Vector3(0, height, 0);
+        var bar = holder.Add<UiWorldBar>();
+        bar.Size = new Vector2(1.3f, 0.18f);
+        var health = holder.Add<Health>();
+        health.fill = bar;
+        return health;
+    }
+
+    private static void BuildPlayerSquad(SceneObject root)
+    {
+        var world = root.World;
+        root.Tag = GameLayers.GroupTag;
+        root.Layer = GameLayers.SquadIndex;
+
+        // Wide and tall enough that a press anywhere on the squad lands on the leader.
+        var collider = root.Add<CapsuleCollider>();
+        collider.Radius = 2.4f;
+        collider.Height = 5f;
+        collider.Centre = new Vector3(0, 1f, 0);
+
+        var walker = root.Add<NavWalker>();
+        walker.Radius = 0.5f;
+        walker.Enabled = false;
+
+        var sensor = root.Add<FieldOfView>();
+        sensor.viewRadius = 9;
+        sensor.viewAngle = 360;
+        sensor.targetMask = world.Physics().Layers.Mask(GameLayers.Enemy);
+        sensor.obstacleMask = world.Physics().Layers.Mask(GameLayers.Obstacle);
+        sensor.Enabled = false;
+
+        var ring = world.CreateObject("Ring", root.Node);
+        var renderer = ring.Add<MeshRenderer>();
+        renderer.Model = UnitLooks.SquadRing;
+        renderer.Material = Palette.SquadRing;
+
+        var follower = root.Add<PathFollower>();
+        var group = root.Add<Group>();
+        group.pathFollower = follower;
+        group.fieldOfView = sensor;
+        group.agent = walker;
+    }
+
+    private static void BuildEnemySquad(SceneObject root)
+    {
+        var world = root.World;
+        root.Layer = CollisionLayers.IgnoreRay;
+        var walker = root.Add<NavWalker>();
+        walker.Radius = 0.5f;
+        walker.Enabled = false;
+
+        var sensor = root.Add<FieldOfView>();
+        sensor.viewRadius = 8;
+        sensor.viewAngle = 360;
+        sensor.targetMask = world.Physics().Layers.Mask(GameLayers.Player);
+        sensor.obstacleMask = world.Physics().Layers.Mask(GameLayers.Obstacle);
+        sensor.Enabled = false;
+
+        var squad = root.Add<GroupEnemy>();
+        squad.agent = walker;
+    }
+
+    private static void BuildPlayerBase(SceneObject root)
+    {
+        var world = root.World;
+        var spawn = world.CreateObject("Spawn", root.Node);
+        spawn.Node.LocalPosition = new Vector3(0, 0, 4.5f);
+        BuildBuilding<Character>(root, Palette.PlayerBuilding, GameLayers.PlayerIndex, GameLayers.Enemy);
+        var b = root.Add<Base>();
+        b.isEnemy = false;
+        b.playerSpawn = spawn.Node;
+    }
+
+    /// <summary>A base building that can be shot and shoots back: collider, look, sensor, health bar.</summary>
+    public static T BuildBuilding<T>(SceneObject root, Material material, int layer, string targetLayer) where T : Unit, new()
+    {
+        var world = root.World;
+        root.Layer = layer;
+        var collider = root.Add<BoxCollider>();
+        collider.Size = new Vector3(3.2f, 2.6f, 3.2f);
+        collider.Centre = new Vector3(0, 1.3f, 0);
+
+        var visual = world.CreateObject("Visual", root.Node);
+        var renderer = visual.Add<MeshRenderer>();
+        renderer.Model = ShapeModel.Building;
+        renderer.Material = material;
+
+        var sensor = root.Add<FieldOfView>();
+        sensor.viewRadius = 9;
+        sensor.viewAngle = 360;
+        sensor.targetMask = world.Physics().Layers.Mask(targetLayer);
+        sensor.obstacleMask = world.Physics().Layers.Mask(GameLayers.Obstacle);
+
+        var walker = root.Add<NavWalker>();
+        walker.Enabled = false;
+
+        var muzzle = world.CreateObject("Muzzle", root.Node);
+        muzzle.Node.LocalPosition = new Vector3(0, 2.3f, 0);
+
+        var unit = root.Add<T>();
+        unit.isBuilding = true;
+        unit.agent = walker;
+        unit.fieldOfView = sensor;
+        unit.muzzle = muzzle.Node;
+        unit.materials = new[] { Palette.HitFlash, material };
+        unit.meshRenderer = new[] { renderer };
+        unit.imageHealth = AddHealthBar(root, 3.4f);
+        unit.TYPE = CHARACTER_TYPE.GUNNER;
+        unit.gunDamage = 20;
+        unit.fireRate = 1f;
+        return unit;
+    }
+}

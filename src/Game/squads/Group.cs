@@ -1,0 +1,91 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game;
+
+/// <summary>The player's squad: a leader that walks the drawn route and the soldiers that follow it.</summary>
+public sealed class Group : Component
+{
+    public List<Character> allCharacter = new();
+    public FieldOfView? fieldOfView;
+    public PathFollower? pathFollower;
+    public NavWalker? agent;
+    public List<int> instanceID = new();
+
+    public const string SoldierTemplatePrefix = "Prefabs/Soldiers/Low/Soldier_0";
+
+    private static GameManager Game => GameManager.Instance!;
+
+    /// <summary>The template number for a troop level: a new soldier every three levels.</summary>
+    public static int SoldierNumberFor(int troopLevel) => troopLevel / 3 + 1;
+
+    public void Init()
+    {
+        for (var made = 0; made < Game.UpgradeTotalTroop; made++) CallCharacter();
+        foreach (var soldier in allCharacter) soldier.canMultiply = true;
+        if (fieldOfView is not null) fieldOfView.Enabled = true;
+        fieldOfView = Object.Get<FieldOfView>();
+        agent ??= Object.Get<NavWalker>();
+        if (agent is not null)
+        {
+            agent.StoppingDistance = 5;
+            agent.Speed = 7;
+            agent.Enabled = true;
+        }
+    }
+
+    public void CallCharacter()
+    {
+        var game = Game;
+        var level = game.levelController;
+        var template = World.Resources.LoadTemplate(SoldierTemplatePrefix + SoldierNumberFor(game.UpgradeTroop));
+        if (template is null || level is null) return;
+        var copy = World.Instantiate(template, level.Node);
+        var leader = Node.Position;
+        var x = World.Random.Range(leader.X - 2, leader.X + 2);
+        var z = World.Random.Range(leader.Z - 2, leader.Z + 2);
+        ParticleManager.Instance?.StartParticle("Merge", new Vector3(x, 1, z), 1f);
+        copy.Node.Position = new Vector3(x, 0, z);
+        var soldier = copy.Get<Character>();
+        if (soldier is null)
+        {
+            World.Log.Error($"\"{template.Path}\" has no soldier on it.");
+            return;
+        }
+        soldier.Init();
+        soldier.group = this;
+        allCharacter.Add(soldier);
+        soldier.SetAgentEnabled(game.pathCreator?.onMove == true);
+    }
+
+    protected override void OnFrame()
+    {
+        var game = Game;
+        if (!game.IsGameplay) return;
+        var target = fieldOfView?.currtarget;
+        if (target is not null)
+        {
+            if (game.inZoom || game.enemyZoom) return;
+            if (game.levelController is null || !game.levelController.CheckLastBaseToDestroy()) return;
+            var building = target.Object.Get<Enemy>();
+            if (building is null || !building.isBuilding || building.isDead) return;
+            if (!AnyAlive()) return;
+            game.inZoom = true;
+            var spawn = building.Object.Get<Base>()?.playerSpawn ?? building.Node;
+            var s = spawn.Position;
+            if (game.cam is not null) Tweens.MoveTo(game.cam.Node, new Vector3(s.X, s.Y + 50, s.Z - 30), 0.5f);
+            fieldOfView!.viewRadius = 5;
+            return;
+        }
+        if (pathFollower is not null && agent is not null) pathFollower.UpdatePathing(agent);
+    }
+
+    private bool AnyAlive()
+    {
+        foreach (var soldier in allCharacter)
+        {
+            if (soldier.health > 0) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game;
+
+/// <summary>An enemy base's squad: it stands until the player commits a route, then walks its patrol.</summary>
+public sealed class GroupEnemy : Component
+{
+    public List<SceneNode> nextDestination = new();
+    public List<Enemy> allCharacter = new();
+    public List<int> instanceID = new();
+    public FieldOfView? fieldOfView;
+    public NavWalker? agent;
+
+    public const string SoldierTemplatePrefix = "Prefabs/Soldiers/Low/Enemy_0";
+    public const float PatrolPointReached = 5f;
+
+    private static GameManager Game => GameManager.Instance!;
+
+    /// <summary>The enemy soldier number for a level: stronger and more varied soldiers every ten levels.</summary>
+    public static int SoldierNumberFor(int level, RandomSource random)
+    {
+        var k = level >= 50 ? 5 : level / 10 + 1;
+        var n = k switch
+        {
+            1 => 1,
+            2 => random.Range(1, 3),
+            3 => random.Range(2, 6),
+            _ => random.Range(1, 8),
+        };
+        return Math.Min(n, 7);
+    }
+
+    public void Init(int totalSpawn)
+    {
+        for (var i = 0; i < totalSpawn; i++) CallCharacter();
+        foreach (var unit in allCharacter) unit.canMultiply = true;
+        fieldOfView = Object.Get<FieldOfView>();
+        agent ??= Object.Get<NavWalker>();
+        if (agent is not null)
+        {
+            agent.StoppingDistance = 5;
+            agent.Speed = 7;
+        }
+        if (fieldOfView is not null) fieldOfView.Enabled = true;
+    }
+
+    public void CallCharacter()
+    {
+        var game = Game;
+        var level = game.levelController;
+        var number = SoldierNumberFor(game.Level, World.Random);
+        var template = World.Resources.LoadTemplate(SoldierTemplatePrefix + number);
+        if (template is null || level is null) return;
+        var copy = World.Instantiate(template, level.Node);
+        var leader = Node.Position;
+        var x = World.Random.Range(leader.X - 2, leader.X + 2);
+        var z = World.Random.Range(leader.Z - 2, leader.Z + 2);
+        ParticleManager.Instance?.StartParticle("Merge", new Vector3(x, 1, z), 1f);
+        copy.Node.Position = new Vector3(x, 0, z);
+        var unit = copy.Get<Enemy>();
+        if (unit is null)
+        {
+            World.Log.Error($"\"{template.Path}\" has no enemy unit on it.");
+            return;
+        }
+        unit.Init(number);
+        unit.group = this;
+        allCharacter.Add(unit);
+        unit.SetAgentEnabled(game.pathCreator?.onMove == true);
+    }
+
+    public bool CheckCharacterAnyAlive()
+    {
+        foreach (var unit in allCharacter)
+        {
+            if (unit.health > 0) return true;
+        }
+        return false;
+    }
+
+    protected override void OnFrame()
+    {
+        var game = Game;
+        if (agent is null || fieldOfView is null || game.pathCreator?.onMove != true || !CheckCharacterAnyAlive()) return;
+        var target = fieldOfView.currtarget;
+        if (target is not null)
+        {
+            agent.Enabled = false;
+            if (!game.inZoom && !game.enemyZoom)
+            {
+                var building = target.Object.Get<Character>();
+                if (!game.IsGameplay || building is null || !building.isBuilding) return;
+                game.enemyZoom = true; // the squad has living soldiers: checked above
+            }
+        }
+        if (nextDestination.Count == 0) return;
+        agent.Enabled = true;
+        var destination = nextDestination[0].Position;
+        if (Vector3.Distance(Node.Position, destination) > PatrolPointReached) agent.SetDestination(destination);
+        else nextDestination.RemoveAt(0);
+    }
+}

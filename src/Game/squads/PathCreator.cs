@@ -1,0 +1,207 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game;
+
+/// <summary>
+/// The player's only means of play: press on the squad, drag a line over every enemy base, let go.
+/// A complete line is smoothed, committed and handed to every subscribed route follower.
+/// </summary>
+public sealed class PathCreator : Singleton<PathCreator>
+{
+    public LineStripRenderer? lineRenderer;
+    public List<Vector3> points = new();
+    public event Action<IReadOnlyList<Vector3>> OnNewPathCreated = static _ => { };
+    public int targetMask = 500;
+    public Group? group;
+    public bool onMove;
+    public Color c1 = new(1, 1, 1, 1);
+    public Color c2 = new(1, 0, 0, 1);
+    public List<Enemy> registeredEnemies = new();
+    public float gapBetweenEachTime = 1.0f;
+
+    /// <summary>The faded white of a committed route.</summary>
+    public static readonly Color CommittedColor = new(255, 255, 255, 0.1f);
+
+    public const float PointSpacing = 3f;
+
+    private static GameManager Game => GameManager.Instance!;
+
+    protected override void OnStarted()
+    {
+        lineRenderer = Object.Get<LineStripRenderer>();
+    }
+
+    protected override void OnFrame()
+    {
+        var game = Game;
+        if (lineRenderer is not null) lineRenderer.TextureOffset = new Vector2((float)Time.Time, 0);
+        if (!HudActive(game) || game.IsGameplay || onMove) return;
+
+        var input = World.Input;
+        if (input.TouchWentDown)
+        {
+            game.screens?.CloseTutorial();
+            SetColour(c1);
+            SetPositionCount(0);
+            points.Clear();
+            if (TouchRay(out var pressHit) && pressHit.Collider.Object.Tag == "group")
+            {
+                group = pressHit.Collider.Object.Get<Group>();
+                CancelCalls(nameof(PlayMyAudio));
+                CallRepeating(nameof(PlayMyAudio), 0f, gapBetweenEachTime);
+            }
+        }
+        if (input.TouchHeld)
+        {
+            Hold(game);
+        }
+        else if (input.TouchWentUp)
+        {
+            Release(game);
+        }
+    }
+
+    private void Hold(GameManager game)
+    {
+        if (group is null) return;
+        if (!TouchRay(out var hit)) return;
+        var hitObject = hit.Collider.Object;
+        if (hitObject.Tag == "wall")
+        {
+            RouteError(wallReset: true);
+            return;
+        }
+        if (DistanceToLastPoint(hit.Point) > PointSpacing)
+        {
+            points.Add(new Vector3(hit.Point.X, 1f, hit.Point.Z));
+            SetLR(points);
+        }
+        var building = hitObject.Get<Enemy>();
+        if (building is not null && building.isBuilding && !registeredEnemies.Contains(building))
+        {
+            building.BaseVFX();
+            registeredEnemies.Add(building);
+            AudioManager.Instance?.PlaySFX(SFX.DRAWCORRECT);
+        }
+        _ = game;
+    }
+
+    private void Release(GameManager game)
+    {
+        if (PositionCount == 0) return;
+        CancelCalls(nameof(PlayMyAudio));
+        if (points.Count == 0) return;
+        var level = game.levelController;
+        var bases = level?.enemyBase.Length ?? 0;
+        if (group is not null && registeredEnemies.Count == bases)
+        {
+            SetColour(CommittedColor);
+            onMove = true;
+            group = null;
+            game.IsGameplay = true;
+            registeredEnemies.Clear();
+            var smoothed = SmoothForCommit(points);
+            SetLR(smoothed);
+            OnNewPathCreated(smoothed);
+            AudioManager.Instance?.PlaySFX(SFX.YESSIR);
+        }
+        else
+        {
+            RouteError(wallReset: false);
+        }
+    }
+
+    /// <summary>
+    /// One smoothing pass, except that a route of a single point is committed as it is:
+    /// the squad walks to that point rather than the commit failing.
+    /// </summary>
+    public static Vector3[] SmoothForCommit(IReadOnlyList<Vector3> route)
+        => route.Count < 2 ? route.ToArray() : Chaikin(route);
+
+    private void RouteError(bool wallReset)
+    {
+        SetColour(c2);
+        Game.RunLater(wallReset ? WallReset : ReleaseReset, 0.3f);
+    }
+
+    private void WallReset()
+    {
+        if (Object.IsDestroyed) return;
+        group = null;
+        if (HudActive(Game) && PositionCount >= 1) AudioManager.Instance?.PlaySFX(SFX.DRAWERROR);
+        CancelCalls(nameof(PlayMyAudio));
+        SetPositionCount(0);
+        registeredEnemies.Clear();
+    }
+
+    private void ReleaseReset()
+    {
+        if (Object.IsDestroyed) return;
+        registeredEnemies.Clear();
+        group = null;
+        SetPositionCount(0);
+        if (HudActive(Game)) AudioManager.Instance?.PlaySFX(SFX.DRAWERROR);
+    }
+
+    public void PlayMyAudio()
+    {
+        if (!Game.playLoopSound) AudioManager.Instance?.PlaySFX(SFX.DRAWLOOPING);
+    }
+
+    public float DistanceToLastPoint(Vector3 point)
+        => points.Count == 0 ? float.PositiveInfinity : Vector3.Distance(points[^1], point);
+
+    /// <summary>One pass of corner cutting with the end points kept: 2n - 2 points from n (n of at least 2).</summary>
+    public static Vector3[] Chaikin(IReadOnlyList<Vector3> pts)
+    {
+        var n = pts.Count;
+        if (n < 2) throw new ArgumentException("Smoothing needs at least two points.", nameof(pts));
+        var q = new Vector3[2 * n - 2];
+        q[0] = pts[0];
+        q[^1] = pts[n - 1];
+        for (var i = 0; i <= n - 3; i++)
+        {
+            q[2 * i + 1] = pts[i] + 0.75f * (pts[i + 1] - pts[i]);
+            q[2 * i + 2] = pts[i + 1] + 0.25f * (pts[i + 2] - pts[i + 1]);
+        }
+        return q;
+    }
+
+    public void SetLR(List<Vector3> pts)
+    {
+        if (lineRenderer is null) return;
+        lineRenderer.SetPositions(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pts));
+    }
+
+    public void SetLR(Vector3[] pts)
+    {
+        if (lineRenderer is null) return;
+        lineRenderer.SetPositions(pts);
+    }
+
+    private int PositionCount => lineRenderer?.PositionCount ?? 0;
+
+    private void SetPositionCount(int count)
+    {
+        if (lineRenderer is not null) lineRenderer.PositionCount = count;
+    }
+
+    private void SetColour(Color colour)
+    {
+        if (lineRenderer is null) return;
+        lineRenderer.StartColor = colour;
+        lineRenderer.EndColor = colour;
+    }
+
+    private static bool HudActive(GameManager game) => game.screens?.IsHudActive ?? game.playViewActive;
+
+    private bool TouchRay(out RayHit hit)
+    {
+        hit = default;
+        var cam = Game.cam;
+        if (cam is null) return false;
+        var ray = cam.ScreenPointToRay(World.Input.TouchPosition);
+        return World.Physics().Raycast(ray, out hit, targetMask);
+    }
+}
