@@ -5,7 +5,8 @@ namespace RouteSiege.Engine;
 /// <summary>
 /// Value animations of scene nodes and of any value behind a getter and a setter. Node animations are
 /// keyed on the node, so <see cref="Stop"/> with the node (or its object) ends them all. An animation
-/// whose node or owning object is destroyed ends quietly, without its completion callback.
+/// whose node or owning object is destroyed ends quietly, without its completion callback; one on an
+/// inactive object goes on. Generic animations keyed on a component, object or node are owned by that object.
 /// </summary>
 public static class Tweens
 {
