@@ -114,6 +114,12 @@ public sealed class UiRect : Component
         get { Refresh(); return pivotPoint * ParentMapScale() + ParentMapOffset(); }
     }
 
+    /// <summary>The image on this element's object, if any.</summary>
+    public UiImage? Image => Object.Get<UiImage>();
+
+    /// <summary>The label on this element's object, if any.</summary>
+    public UiText? Text => Object.Get<UiText>();
+
     /// <summary>Drawn and hit: on an active object, enabled, and under a canvas.</summary>
     public bool IsShown => IsActiveAndEnabled && Canvas is not null;
 
@@ -130,6 +136,30 @@ public sealed class UiRect : Component
             feedbackScale = value;
             layoutVersion++;
         }
+    }
+
+    /// <summary>The element's size before node scales, in pixels (what text is arranged in).</summary>
+    internal Vector2 LayoutSize
+    {
+        get { Refresh(); return layoutRect.Size; }
+    }
+
+    /// <summary>Canvas pixels per reference unit, before node scales.</summary>
+    internal float LayoutPixelsPerUnit
+    {
+        get { Refresh(); return CanvasPixelsPerUnit(); }
+    }
+
+    /// <summary>Takes a box given relative to the element's unscaled top left onto the screen, through every node scale.</summary>
+    internal PixelRect MapToScreen(PixelRect local, out float scaleY)
+    {
+        Refresh();
+        var x0 = (layoutRect.X + local.X) * mapScale.X + mapOffset.X;
+        var x1 = (layoutRect.X + local.Right) * mapScale.X + mapOffset.X;
+        var y0 = (layoutRect.Y + local.Y) * mapScale.Y + mapOffset.Y;
+        var y1 = (layoutRect.Y + local.Bottom) * mapScale.Y + mapOffset.Y;
+        scaleY = MathF.Abs(mapScale.Y);
+        return new PixelRect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
     }
 
     /// <summary>Spans the whole parent: anchors at the corners, no extra size, no offset.</summary>

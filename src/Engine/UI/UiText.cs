@@ -10,6 +10,7 @@ namespace RouteSiege.Engine;
 public sealed class UiText : Component
 {
     private readonly List<UiTextRun> runs = new();
+    private readonly List<UiPlacedRun> arranged = new();
     private readonly List<UiPlacedRun> placed = new();
     private string text = "";
     private bool runsDirty;
@@ -18,6 +19,9 @@ public sealed class UiText : Component
     private int seenRectStamp = -1;
     private int seenMeasureVersion = -1;
     private UiRect? seenRect;
+    private Vector2 seenBoxSize = new(-1);
+    private float seenPixelsPerUnit = -1;
+    private Vector2 arrangedSize;
     private Vector2 contentSize;
     private float fontSize = 36f;
     private UiTextAlign align = UiTextAlign.Center;
@@ -132,10 +136,13 @@ public sealed class UiText : Component
 
     protected internal override void OnCreated() => UiRect.On(Object);
 
+    // Arranging (measuring, wrapping, strings) happens only when the text, the style, the element's unscaled
+    // size or the screen scale changes; moves and scale animations only map the arranged boxes to the screen.
     private void Refresh()
     {
         var rect = Rect;
-        var screenRect = rect.ScreenRect;
+        var boxSize = rect.LayoutSize;
+        var k = rect.LayoutPixelsPerUnit;
         var measureVersion = -1;
         TextWidthMeasure measure = UiTextLayout.ApproximateWidth;
         if (World.TryGetSystem<UiSystem>(out var system))
@@ -143,12 +150,28 @@ public sealed class UiText : Component
             measure = system.MeasureText;
             measureVersion = system.MeasureVersion;
         }
-        if (rect == seenRect && rect.Stamp == seenRectStamp && styleVersion == seenStyleVersion && measureVersion == seenMeasureVersion) return;
+        var rearrange = styleVersion != seenStyleVersion || measureVersion != seenMeasureVersion || boxSize != seenBoxSize || k != seenPixelsPerUnit;
+        if (!rearrange && rect == seenRect && rect.Stamp == seenRectStamp) return;
+        if (rearrange)
+        {
+            seenStyleVersion = styleVersion;
+            seenMeasureVersion = measureVersion;
+            seenBoxSize = boxSize;
+            seenPixelsPerUnit = k;
+            var settings = new UiTextSettings(fontSize * k, align, verticalAlign, wrap, bold, lineSpacing, spriteScale);
+            arrangedSize = UiTextLayout.Arrange(Runs, new PixelRect(0, 0, boxSize.X, boxSize.Y), settings, measure, arranged);
+        }
         seenRect = rect;
         seenRectStamp = rect.Stamp;
-        seenStyleVersion = styleVersion;
-        seenMeasureVersion = measureVersion;
-        var settings = new UiTextSettings(fontSize * rect.PixelsPerUnit, align, verticalAlign, wrap, bold, lineSpacing, spriteScale);
-        contentSize = UiTextLayout.Arrange(Runs, screenRect, settings, measure, placed);
+        placed.Clear();
+        var scale = 1f;
+        for (var i = 0; i < arranged.Count; i++)
+        {
+            var run = arranged[i];
+            var box = rect.MapToScreen(run.Box, out scale);
+            placed.Add(run with { Box = box, FontSize = run.FontSize * scale });
+        }
+        if (arranged.Count == 0) rect.MapToScreen(default, out scale);
+        contentSize = arrangedSize * scale;
     }
 }

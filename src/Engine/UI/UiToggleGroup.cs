@@ -42,6 +42,7 @@ public sealed class UiToggleGroup : Component
     internal void Add(UiToggle toggle)
     {
         if (toggles.Contains(toggle)) return;
+        toggles.RemoveAll(static t => t.IsRemoved); // toggles destroyed before they were ever shown never said goodbye
         var anotherOn = OnCount > 0;
         toggles.Add(toggle);
         if (toggle.IsOn && anotherOn)

@@ -111,6 +111,27 @@ public class UiTextTests
     }
 
     [Fact]
+    public void A_scale_or_move_animation_maps_the_arranged_text_without_measuring_again()
+    {
+        var (ui, label) = Label("<sprite=39> 500", new Vector2(600, 100), 40);
+        var measured = 0;
+        ui.World.GetSystem<UiSystem>().MeasureText = (s, px, bold) => { measured++; return s.Length * px * 0.5f; };
+        var before = label.Layout[1].Box;
+        var afterFirst = measured;
+
+        label.Node.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var scaled = label.Layout[1];
+        label.Rect.Position = new Vector2(100, 0);
+        var moved = label.Layout[1];
+
+        Assert.Equal(afterFirst, measured);
+        Assert.Equal(20, scaled.FontSize, 3);
+        Assert.Equal(before.Width / 2, scaled.Box.Width, 3);
+        Assert.Equal(540 + (before.X - 540) / 2, scaled.Box.X, 3); // about the label's centre
+        Assert.Equal(scaled.Box.X + 100, moved.Box.X, 3);
+    }
+
+    [Fact]
     public void Without_a_host_measure_the_fixed_width_estimate_is_used()
     {
         var ui = new UiScene();
