@@ -20,6 +20,9 @@ public sealed class EnemyBaseDefinition
 
     public Vector3 SpawnPosition => GroundFrame.OffsetPoint(Position, Facing, SpawnOffset);
 
-    /// <summary>Points the squad walks once, in order, after the route is committed; may be empty (it stands).</summary>
+    /// <summary>
+    /// Points the squad walks once, in order, after the route is committed; may be empty (it stands).
+    /// Read-only and shared by every load of the stage: copy it before a squad uses it up.
+    /// </summary>
     public required IReadOnlyList<Vector3> Patrol { get; init; }
 }

@@ -36,7 +36,7 @@ public sealed class StageBoard
                 if (this.floor[row * columns + column]) tiles.Add(new BoardTile(column, row, TileCenter(column, row)));
             }
         }
-        Tiles = tiles;
+        Tiles = tiles.AsReadOnly();
     }
 
     public float TileSize { get; }

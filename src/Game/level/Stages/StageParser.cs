@@ -53,11 +53,12 @@ internal sealed class StageParser
                 SpawnOffset = playerBase.SpawnOffset,
                 Camera = camera,
             },
-            EnemyBases = enemyBases,
-            Walls = walls,
-            Hazards = hazards,
-            Gates = gates,
-            Decorations = decorations,
+            // Read-only all the way down: the resource store hands the same cached stage to every load.
+            EnemyBases = enemyBases.AsReadOnly(),
+            Walls = walls.AsReadOnly(),
+            Hazards = hazards.AsReadOnly(),
+            Gates = gates.AsReadOnly(),
+            Decorations = decorations.AsReadOnly(),
         };
     }
 
@@ -172,7 +173,7 @@ internal sealed class StageParser
         var spawnOffset = context.GroundPointOr(owner, "spawnOffset", EnemyBaseDefinition.DefaultSpawnOffset);
         List<Vector3>? patrol = context.Require(owner, "patrol", out var patrolElement) ? context.GroundPoints(patrolElement, owner.PathOf("patrol")) : null;
         if (position is null || patrol is null) return null;
-        return new EnemyBaseDefinition { Position = position.Value, Facing = facing, SpawnOffset = spawnOffset, Patrol = patrol };
+        return new EnemyBaseDefinition { Position = position.Value, Facing = facing, SpawnOffset = spawnOffset, Patrol = patrol.AsReadOnly() };
     }
 
     private WallDefinition? ReadWall(JsonElement element, string path)
@@ -203,7 +204,7 @@ internal sealed class StageParser
         var route = context.GroundPointsOr(owner, "path");
         var moveSpeed = context.NumberOr(owner, "moveSpeed", HazardDefinition.DefaultMoveSpeed);
         if (position is null) return null;
-        return new HazardDefinition { Kind = kind, Position = position.Value, Radius = radius, Path = route, MoveSpeed = moveSpeed };
+        return new HazardDefinition { Kind = kind, Position = position.Value, Radius = radius, Path = route.AsReadOnly(), MoveSpeed = moveSpeed };
     }
 
     private GateDefinition? ReadGate(JsonElement element, string path)
@@ -229,7 +230,7 @@ internal sealed class StageParser
             Position = position.Value,
             Width = width,
             Facing = facing,
-            MovementPoints = points,
+            MovementPoints = points.AsReadOnly(),
             IsOnOff = blinking,
             Speed = speed,
         };

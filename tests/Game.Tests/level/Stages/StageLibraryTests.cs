@@ -109,6 +109,21 @@ public sealed class StageLibraryTests : IDisposable
     }
 
     [Fact]
+    public void A_cached_stage_cannot_be_used_up_by_whoever_loads_it()
+    {
+        var world = new World(new WorldOptions { ContentRoot = root, Log = new Log { ConsoleEnabled = false } });
+        StageContent.Register(world.Resources);
+        Write("Stage8.json", StageFixtures.MinimalWith("\"patrol\": []", "\"patrol\": [[0, 0], [4, 0]]"));
+        var stage = world.Resources.Load<StageDefinition>("Prefabs/Stages/Stage8")!;
+
+        // A squad walking its patrol removes points; it must work on a copy, never on the shared stage.
+        Assert.Throws<NotSupportedException>(() => ((IList<System.Numerics.Vector3>)stage.EnemyBases[0].Patrol).RemoveAt(0));
+        Assert.Throws<NotSupportedException>(() => ((IList<EnemyBaseDefinition>)stage.EnemyBases).Clear());
+
+        Assert.Equal(2, world.Resources.Load<StageDefinition>("Prefabs/Stages/Stage8")!.EnemyBases[0].Patrol.Count);
+    }
+
+    [Fact]
     public void The_library_of_a_store_follows_its_content_root()
     {
         var world = new World(new WorldOptions { ContentRoot = Path.Combine(root, "elsewhere"), Log = new Log { ConsoleEnabled = false } });
