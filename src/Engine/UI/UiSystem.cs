@@ -67,7 +67,7 @@ public sealed class UiSystem : EngineSystem
     {
         var input = World.Input;
         if (captured is not null && !captured.IsTouched) captured = null; // cancelled: hidden, disabled or made non-interactable
-        if (captured is not null && (!captured.CanBeHit))
+        if (captured is not null && !captured.CanBeHit)
         {
             captured.CancelTouch();
             captured = null;
