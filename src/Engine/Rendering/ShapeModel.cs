@@ -15,6 +15,7 @@ public sealed class ShapeModel
     private static readonly Color Stone = new(0.86f, 0.84f, 0.8f);
 
     private MeshData? mesh;
+    private ShapeBounds? bounds;
 
     public ShapeModel(string name, IReadOnlyList<ShapePart> parts, bool castsShadow = true)
     {
@@ -33,6 +34,9 @@ public sealed class ShapeModel
 
     /// <summary>The mesh, built on first use.</summary>
     public MeshData Mesh => mesh ??= MeshBuilder.Build(Parts);
+
+    /// <summary>The mesh's extent, for culling and shadows.</summary>
+    public ShapeBounds Bounds => bounds ??= ShapeBounds.Of(Mesh);
 
     public static ShapeModel Box { get; } = Single("Box", PrimitiveShape.Box, castsShadow: false);
     public static ShapeModel Sphere { get; } = Single("Sphere", PrimitiveShape.Sphere, castsShadow: true);

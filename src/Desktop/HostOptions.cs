@@ -1,0 +1,23 @@
+namespace RouteSiege.Desktop;
+
+/// <summary>How the program was asked to run, from its command line.</summary>
+internal sealed record HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Fullscreen { get; init; }
+    public bool Headless { get; init; }
+    public string? ProfileFolder { get; init; }
+    public int? Seed { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotDelaySeconds { get; init; } = 3;
+    public bool QuitAfterScreenshot { get; init; }
+    public double? QuitAfterSeconds { get; init; }
+    public bool Demo { get; init; }
+    public int DemoUnits { get; init; } = 80;
+    public double? MeasureSeconds { get; init; }
+    public bool ShowHelp { get; init; }
+}

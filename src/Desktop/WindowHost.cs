@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Desktop;
+
+/// <summary>
+/// The desktop window: steps the world once per frame from the real clock, draws its scene, feeds the
+/// mouse and keys in as the touch, plays its sound, and takes screenshots. Portrait and resizable; the
+/// view follows the window's shape. A resolution the game asks for is drawn off screen at that size and
+/// scaled into the window.
+/// </summary>
+internal sealed class WindowHost
+{
+    public const string Title = "Route Siege";
+
+    private readonly World world;
+    private readonly HostOptions options;
+    private readonly string? dataFolder;
+    private readonly WindowInput input = new();
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private int appliedFrameRate = int.MinValue;
+
+    public WindowHost(World world, HostOptions options, string? dataFolder)
+    {
+        this.world = world;
+        this.options = options;
+        this.dataFolder = dataFolder;
+        world.Input.Source = input;
+    }
+
+    public WindowInput Input => input;
+
+    public int Run()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.MeasureSeconds is null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no OpenGL 3.3?).");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var audio = WindowAudioOutput.TryOpen();
+        if (audio is null) world.Log.Info("No sound device: the game runs silently.");
+        else world.GetSystem<AudioSystem>().Output = audio;
+
+        using var fonts = new FontBook(AppContext.BaseDirectory);
+        using var renderer = new SceneRenderer(fonts);
+        world.GetSystem<UiSystem>().MeasureText = (text, size, _) => fonts.Measure(text, size);
+
+        var meter = options.MeasureSeconds is null ? null : new FrameTimeMeter(warmUpSeconds: 1.0);
+        var clock = Stopwatch.StartNew();
+        var lastFrame = clock.Elapsed.TotalSeconds;
+        var screenshotDone = options.ScreenshotPath is null;
+        var exitCode = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !world.Settings.QuitRequested)
+            {
+                ApplyFrameRate(meter is not null);
+                var (screenWidth, screenHeight) = PrepareScreen();
+
+                var updateStart = clock.Elapsed.TotalSeconds;
+                world.Tick();
+                var updateSeconds = clock.Elapsed.TotalSeconds - updateStart;
+                if (world.Settings.QuitRequested) break;
+
+                Raylib.BeginDrawing();
+                if (hasTarget) Raylib.BeginTextureMode(target);
+                renderer.Draw(world, screenWidth, screenHeight);
+                if (hasTarget)
+                {
+                    Raylib.EndTextureMode();
+                    Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                    // Render textures are stored upside down.
+                    Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, screenWidth, -screenHeight),
+                        new Rectangle(input.Offset.X, input.Offset.Y, screenWidth * input.Scale, screenHeight * input.Scale), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
+                }
+
+                var now = clock.Elapsed.TotalSeconds;
+                if (!screenshotDone && now >= options.ScreenshotDelaySeconds)
+                {
+                    screenshotDone = true;
+                    var problem = Screenshots.Save(options.ScreenshotPath!);
+                    if (problem is null) world.Log.Info($"Screenshot saved: {Path.GetFullPath(options.ScreenshotPath!)}");
+                    else
+                    {
+                        world.Log.Error($"Screenshot failed: {problem}");
+                        exitCode = 1;
+                    }
+                    if (options.QuitAfterScreenshot) world.Settings.Quit();
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveKeyScreenshot();
+                Raylib.EndDrawing();
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                var end = clock.Elapsed.TotalSeconds;
+                meter?.Add(end - lastFrame, updateSeconds);
+                lastFrame = end;
+                if (meter is not null && meter.MeasuredSeconds >= options.MeasureSeconds) break;
+                if (options.QuitAfterSeconds is { } limit && end >= limit) break;
+            }
+            if (meter is not null)
+            {
+                var stats = renderer.Stats;
+                Console.WriteLine(meter.Report($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped"));
+                Console.WriteLine($"Last frame: {stats.Instances} meshes in {stats.DrawCalls} draws, {stats.Culled} outside the view, {stats.Shadows} shadows, {stats.Lines} lines, {stats.Bars} bars");
+            }
+        }
+        finally
+        {
+            world.Shutdown();
+            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private void ApplyFrameRate(bool uncapped)
+    {
+        var wanted = uncapped ? 0 : Math.Max(0, world.Settings.TargetFrameRate);
+        if (wanted == appliedFrameRate) return;
+        appliedFrameRate = wanted;
+        Raylib.SetTargetFPS(wanted);
+    }
+
+    /// <summary>Sizes the game's screen for this frame and the off-screen target when a resolution is requested.</summary>
+    private (int Width, int Height) PrepareScreen()
+    {
+        var windowWidth = Math.Max(1, Raylib.GetScreenWidth());
+        var windowHeight = Math.Max(1, Raylib.GetScreenHeight());
+        var requested = world.Settings.RequestedResolution;
+        if (requested is not { } size || size.Width == windowWidth && size.Height == windowHeight)
+        {
+            ReleaseTarget();
+            input.Offset = Vector2.Zero;
+            input.Scale = 1f;
+            world.Screen.Resize(windowWidth, windowHeight);
+            return (windowWidth, windowHeight);
+        }
+        if (!hasTarget || target.Texture.Width != size.Width || target.Texture.Height != size.Height)
+        {
+            ReleaseTarget();
+            target = Raylib.LoadRenderTexture(size.Width, size.Height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            hasTarget = true;
+        }
+        // Fit the whole picture in the window, bars at the sides or top when the shapes differ.
+        var scale = MathF.Min((float)windowWidth / size.Width, (float)windowHeight / size.Height);
+        input.Scale = scale;
+        input.Offset = new Vector2((windowWidth - size.Width * scale) * 0.5f, (windowHeight - size.Height * scale) * 0.5f);
+        world.Screen.Resize(size.Width, size.Height);
+        return (size.Width, size.Height);
+    }
+
+    private void ReleaseTarget()
+    {
+        if (!hasTarget) return;
+        Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+    }
+
+    private void SaveKeyScreenshot()
+    {
+        var folder = Path.Combine(dataFolder ?? Directory.GetCurrentDirectory(), "screenshots");
+        var path = Screenshots.NextPath(folder, DateTime.Now);
+        var problem = Screenshots.Save(path);
+        if (problem is null) world.Log.Info($"Screenshot saved: {path}");
+        else world.Log.Warning($"Screenshot failed: {problem}");
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+
+namespace RouteSiege.Engine;
+
+/// <summary>
+/// Sorts the frame's mesh renderers into instanced draws, one per model and material, skipping what lies
+/// outside the camera's view, and lists the blob shadows to drop under shadow casters near the camera.
+/// Reuses its arrays from frame to frame, so a steady scene allocates nothing.
+/// </summary>
+public sealed class RenderBatcher
+{
+    private const int PruneEveryFrames = 600;
+
+    private readonly Dictionary<(ShapeModel, Material), InstanceBatch> lookup = new();
+    private readonly List<InstanceBatch> opaque = new();
+    private readonly List<InstanceBatch> transparent = new();
+    private readonly List<(ShapeModel, Material)> pruneScratch = new();
+    private readonly Vector4[] planes = new Vector4[6];
+    private Matrix4x4[] shadows = new Matrix4x4[64];
+    private long frame;
+
+    /// <summary>Batches of solid materials, to draw first.</summary>
+    public IReadOnlyList<InstanceBatch> OpaqueBatches => opaque;
+
+    /// <summary>Batches of see-through materials, to draw after the solid ones and the shadows.</summary>
+    public IReadOnlyList<InstanceBatch> TransparentBatches => transparent;
+
+    /// <summary>Blob shadow placements: a unit plane scaled to the blob's size at the caster's feet; the first <see cref="ShadowCount"/>.</summary>
+    public Matrix4x4[] ShadowTransforms => shadows;
+
+    public int ShadowCount { get; private set; }
+
+    /// <summary>Renderers left out this frame because they were outside the view.</summary>
+    public int CulledCount { get; private set; }
+
+    /// <summary>Renderers drawn this frame.</summary>
+    public int InstanceCount { get; private set; }
+
+    /// <summary>How much bigger than a shape's footprint its blob is.</summary>
+    public float ShadowSpread { get; set; } = 1.35f;
+
+    /// <summary>Height above a caster's origin (its feet) at which its blob lies, to stay clear of the ground.</summary>
+    public float ShadowLift { get; set; } = 0.03f;
+
+    public void Collect(RenderRegistry registry, Camera camera, float aspect, float shadowDistance)
+    {
+        frame++;
+        foreach (var batch in opaque) batch.Reset();
+        foreach (var batch in transparent) batch.Reset();
+        opaque.Clear();
+        transparent.Clear();
+        ShadowCount = 0;
+        CulledCount = 0;
+        InstanceCount = 0;
+
+        ExtractPlanes(camera.ViewMatrix * camera.ProjectionMatrix(aspect));
+        var eye = camera.Node.Position;
+        var shadowDistanceSq = shadowDistance > 0 ? shadowDistance * shadowDistance : -1f;
+        var meshes = registry.Meshes;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            var renderer = meshes[i];
+            var model = renderer.Model;
+            var material = renderer.Material;
+            var world = renderer.Node.LocalToWorld;
+            var bounds = model.Bounds;
+            var scale = MaxScale(world);
+            var centre = Vector3.Transform(bounds.Centre, world);
+            if (!InView(centre, bounds.Radius * scale))
+            {
+                CulledCount++;
+                continue;
+            }
+            InstanceCount++;
+            if (!lookup.TryGetValue((model, material), out var batch))
+            {
+                batch = new InstanceBatch(model, material);
+                lookup[(model, material)] = batch;
+            }
+            if (batch.Count == 0) (material.IsTransparent ? transparent : opaque).Add(batch);
+            batch.LastUsedFrame = frame;
+            batch.Add(world);
+
+            if (shadowDistanceSq > 0 && renderer.CastsShadow)
+            {
+                var feet = world.Translation;
+                var distanceSq = Vector3.DistanceSquared(feet, eye);
+                if (distanceSq <= shadowDistanceSq) AddShadow(feet, bounds.FootprintRadius * HorizontalScale(world), MathF.Sqrt(distanceSq), shadowDistance);
+            }
+        }
+        if (frame % PruneEveryFrames == 0) Prune();
+    }
+
+    private void AddShadow(Vector3 feet, float footprint, float distance, float shadowDistance)
+    {
+        // Blobs shrink away over the last part of the shadow distance instead of popping out.
+        var fade = Math.Clamp((shadowDistance - distance) / (shadowDistance * 0.15f), 0f, 1f);
+        var size = footprint * 2f * ShadowSpread * fade;
+        if (size <= 1e-4f) return;
+        if (ShadowCount == shadows.Length) Array.Resize(ref shadows, shadows.Length * 2);
+        shadows[ShadowCount++] = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(feet.X, feet.Y + ShadowLift, feet.Z);
+    }
+
+    private void Prune()
+    {
+        pruneScratch.Clear();
+        foreach (var (key, batch) in lookup)
+        {
+            if (frame - batch.LastUsedFrame > PruneEveryFrames) pruneScratch.Add(key);
+        }
+        foreach (var key in pruneScratch) lookup.Remove(key);
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        var y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        var z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    private static float HorizontalScale(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13).Length();
+        var z = new Vector3(m.M31, m.M32, m.M33).Length();
+        return MathF.Max(x, z);
+    }
+
+    private void ExtractPlanes(in Matrix4x4 m)
+    {
+        // Row vectors: clip = v * m, so each clip coordinate is a column of m.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Normalise(c4 + c1);
+        planes[1] = Normalise(c4 - c1);
+        planes[2] = Normalise(c4 + c2);
+        planes[3] = Normalise(c4 - c2);
+        planes[4] = Normalise(c4 + c3);
+        planes[5] = Normalise(c4 - c3);
+
+        static Vector4 Normalise(Vector4 p)
+        {
+            var length = new Vector3(p.X, p.Y, p.Z).Length();
+            return length > 1e-12f ? p / length : p;
+        }
+    }
+
+    private bool InView(Vector3 centre, float radius)
+    {
+        for (var i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
+}
