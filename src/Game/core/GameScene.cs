@@ -35,7 +35,7 @@ public sealed class GameScene
         cameraObject.Node.Position = StartCameraPosition;
         cameraObject.Node.EulerAngles = new Vector3(55, 0, 0);
         var camera = cameraObject.Add<Camera>();
-        camera.FieldOfView = 40f;
+        camera.FieldOfView = 60f;
         camera.FarPlane = 400f;
         camera.ClearColor = new Color(0.53f, 0.78f, 0.93f);
 

@@ -21,8 +21,9 @@ public static class StageLoader
     {
         var library = world.GetState<LibraryHolder>().Library ?? new StageLibrary(world.Resources);
         var path = StageLibrary.ResourcePath(number);
-        if (!library.TryLoad(number, out _, out _))
+        if (!library.TryLoad(number, out _, out var errors))
         {
+            world.Log.Error($"Stage {number} cannot be built:\n  " + string.Join("\n  ", errors));
             if (!library.TryFindNearestValid(number, out var fallback, out _))
             {
                 world.Log.Error($"No stage could be built for level stage {number}: the stage files are missing or all malformed.");

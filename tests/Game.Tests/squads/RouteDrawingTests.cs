@@ -29,4 +29,140 @@ public class RouteDrawingTests
         var walked = play.SquadPosition;
         Assert.True(walked.Z > start.Z + 5, $"the squad walked from {start} to {walked}");
     }
+
+    [Fact]
+    public void Touching_a_wall_turns_the_line_red_and_clears_it_without_committing()
+    {
+        var play = PlayHarness.Start(level: 2);
+        play.EnterPlay();
+        var creator = play.Scene.PathCreator;
+        var start = play.SquadPosition;
+
+        // Straight up runs into the wall across the middle of stage 2; hold there.
+        var wall = play.Level.Object.Node.FindDescendant("Wall 1")!.Position;
+        play.Input.Press(play.ScreenOf(start));
+        play.Run(PlayHarness.Frame * 2);
+        foreach (var z in new[] { start.Z + 4, start.Z + 10, start.Z + 16, wall.Z - 2, wall.Z })
+        {
+            play.Input.MoveTo(play.ScreenOf(new Vector3(wall.X, 1, z)));
+            play.Run(PlayHarness.Frame * 2);
+        }
+        Assert.Equal(creator.c2, creator.lineRenderer!.StartColor);
+
+        play.Run(0.4f);
+        Assert.Equal(0, creator.lineRenderer.PositionCount);
+        Assert.Null(creator.group);
+        play.Input.Release();
+        play.Run(0.5f);
+        Assert.False(creator.onMove);
+        Assert.False(play.Game.IsGameplay);
+    }
+
+    [Fact]
+    public void A_route_that_misses_a_base_is_refused_and_cleared()
+    {
+        var play = PlayHarness.Start(level: 1);
+        play.EnterPlay();
+        var creator = play.Scene.PathCreator;
+        var start = play.SquadPosition;
+
+        play.Drag(start, start + new Vector3(8, 0, 8));
+
+        Assert.Equal(creator.c2, creator.lineRenderer!.StartColor);
+        Assert.False(creator.onMove);
+        play.Run(0.4f);
+        Assert.Equal(0, creator.lineRenderer.PositionCount);
+        Assert.Empty(creator.registeredEnemies);
+        Assert.Null(creator.group);
+    }
+
+    [Fact]
+    public void A_press_beside_the_squad_draws_nothing()
+    {
+        var play = PlayHarness.Start(level: 1);
+        play.EnterPlay();
+        var creator = play.Scene.PathCreator;
+        var beside = play.SquadPosition + new Vector3(7, 0, 0);
+
+        play.Drag(beside, play.EnemyBasePosition(0));
+
+        Assert.Null(creator.group);
+        Assert.Equal(0, creator.lineRenderer!.PositionCount);
+        Assert.False(creator.onMove);
+    }
+
+    [Fact]
+    public void No_route_is_accepted_before_play_starts()
+    {
+        var play = PlayHarness.Start(level: 1);
+        play.Drag(play.SquadPosition, play.EnemyBasePosition(0));
+        Assert.False(play.Scene.PathCreator.onMove);
+        Assert.Equal(0, play.Scene.PathCreator.lineRenderer!.PositionCount);
+    }
+
+    [Fact]
+    public void Passing_a_base_twice_registers_it_once()
+    {
+        var play = PlayHarness.Start(level: 1);
+        play.EnterPlay();
+        var creator = play.Scene.PathCreator;
+        var start = play.SquadPosition;
+        var target = play.EnemyBasePosition(0);
+        var registered = new List<int>();
+
+        play.Input.Press(play.ScreenOf(start));
+        play.Run(PlayHarness.Frame * 2);
+        foreach (var point in new[] { target, target + new Vector3(6, 0, 0), target, target - new Vector3(6, 0, 0), target })
+        {
+            for (var s = 1; s <= 8; s++)
+            {
+                play.Input.MoveTo(play.ScreenOf(Vector3.Lerp(start, point, s / 8f)));
+                play.Run(PlayHarness.Frame);
+                registered.Add(creator.registeredEnemies.Count);
+            }
+            start = point;
+        }
+
+        Assert.Equal(1, registered.Max());
+        play.Input.Release();
+        play.Run(PlayHarness.Frame * 2);
+        Assert.True(creator.onMove);
+    }
+
+    public static TheoryData<Vector3[], Vector3[]> SmoothingCases() => new()
+    {
+        { new[] { new Vector3(0, 1, 0), new Vector3(4, 1, 0) }, new[] { new Vector3(0, 1, 0), new Vector3(4, 1, 0) } },
+        {
+            new[] { new Vector3(0, 1, 0), new Vector3(4, 1, 0), new Vector3(4, 1, 8) },
+            new[] { new Vector3(0, 1, 0), new Vector3(3, 1, 0), new Vector3(4, 1, 2), new Vector3(4, 1, 8) }
+        },
+        {
+            new[] { new Vector3(0, 1, 0), new Vector3(0, 1, 4), new Vector3(4, 1, 4), new Vector3(4, 1, 0) },
+            new[] { new Vector3(0, 1, 0), new Vector3(0, 1, 3), new Vector3(1, 1, 4), new Vector3(3, 1, 4), new Vector3(4, 1, 3), new Vector3(4, 1, 0) }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(SmoothingCases))]
+    public void Smoothing_cuts_each_inner_corner_into_two_points_and_keeps_the_ends(Vector3[] route, Vector3[] expected)
+    {
+        var smoothed = PathCreator.Chaikin(route);
+        Assert.Equal(2 * route.Length - 2, smoothed.Length);
+        for (var i = 0; i < expected.Length; i++) Assert.True(Vector3.Distance(expected[i], smoothed[i]) < 1e-4f, $"point {i}: {smoothed[i]}");
+    }
+
+    [Fact]
+    public void A_single_point_route_is_committed_as_it_is_and_walked_to()
+    {
+        var single = new[] { new Vector3(2, 1, 5) };
+        Assert.Equal(single, PathCreator.SmoothForCommit(single));
+
+        var play = PlayHarness.Start(level: 1);
+        play.EnterPlay();
+        var target = play.SquadPosition + new Vector3(0, 0, 12);
+        play.Game.IsGameplay = true;
+        play.Squad.pathFollower!.SetPoints(new[] { target with { Y = 1 } });
+        play.Run(3f);
+        Assert.True(Vector3.Distance(play.SquadPosition with { Y = 0 }, target with { Y = 0 }) <= 5.5f);
+    }
 }
