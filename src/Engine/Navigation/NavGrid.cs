@@ -16,6 +16,7 @@ public sealed class NavGrid
     private readonly byte[] flags;
     private readonly float[] heights;
     private readonly int[] regions;
+    private readonly byte[] stepMasks;
 
     private NavGrid(float originX, float originZ, float cellSize, int width, int depth)
     {
@@ -27,7 +28,14 @@ public sealed class NavGrid
         flags = new byte[width * depth];
         heights = new float[width * depth];
         regions = new int[width * depth];
+        stepMasks = new byte[width * depth];
     }
+
+    /// <summary>The eight neighbour steps, in the bit order of <see cref="StepMaskOf"/>.</summary>
+    internal static readonly (int Dx, int Dz)[] Steps =
+    {
+        (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (-1, 1), (1, -1), (-1, -1),
+    };
 
     /// <summary>World x of the grid's lower corner.</summary>
     public float OriginX { get; }
@@ -79,6 +87,7 @@ public sealed class NavGrid
         grid.MarkFloors(layout.Floors);
         if (layout.KeepOffFloorEdges && radius > 0) grid.ErodeFloorEdges(radius);
         grid.MarkObstacles(layout.Obstacles, radius);
+        grid.ComputeStepMasks();
         grid.NumberRegions();
         return grid;
     }
@@ -344,6 +353,23 @@ public sealed class NavGrid
         }
     }
 
+    /// <summary>Bit k set: step <see cref="Steps"/>[k] from this cell is allowed.</summary>
+    internal byte StepMaskOf(int index) => stepMasks[index];
+
+    private void ComputeStepMasks()
+    {
+        for (var cz = 0; cz < Depth; cz++)
+        for (var cx = 0; cx < Width; cx++)
+        {
+            var index = cz * Width + cx;
+            if ((flags[index] & WalkableFlag) == 0) continue;
+            var mask = 0;
+            for (var k = 0; k < Steps.Length; k++)
+                if (CanStep(cx, cz, Steps[k].Dx, Steps[k].Dz)) mask |= 1 << k;
+            stepMasks[index] = (byte)mask;
+        }
+    }
+
     private void NumberRegions()
     {
         Array.Fill(regions, -1);
@@ -359,14 +385,11 @@ public sealed class NavGrid
             {
                 var index = stack.Pop();
                 walkable++;
-                var cx = index % Width;
-                var cz = index / Width;
-                for (var dz = -1; dz <= 1; dz++)
-                for (var dx = -1; dx <= 1; dx++)
+                var mask = stepMasks[index];
+                for (var k = 0; k < Steps.Length; k++)
                 {
-                    if (dx == 0 && dz == 0) continue;
-                    if (!CanStep(cx, cz, dx, dz)) continue;
-                    var next = (cz + dz) * Width + cx + dx;
+                    if ((mask & (1 << k)) == 0) continue;
+                    var next = index + Steps[k].Dz * Width + Steps[k].Dx;
                     if (regions[next] >= 0) continue;
                     regions[next] = region;
                     stack.Push(next);

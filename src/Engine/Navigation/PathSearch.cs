@@ -12,28 +12,46 @@ public sealed class PathSearch
     private const float Diagonal = 1.41421356f;
 
     private readonly NavGrid grid;
-    private readonly float[] costSoFar;
-    private readonly int[] cameFrom;
-    private readonly int[] seenStamp;
-    private readonly int[] closedStamp;
-    private readonly int[] heapSlot;
-    private readonly float[] priority;
-    private readonly int[] heap;
+    // Everything a search keeps per cell sits together, so a visit touches one cache line.
+    private readonly CellState[] cells;
+    private readonly HeapEntry[] heap;
     private readonly List<int> cellPath = new();
+    private readonly int[] stepOffsets = new int[8];
+    private readonly float[] stepCosts = new float[8];
+    private readonly int[] stepDx = new int[8];
+    private readonly int[] stepDz = new int[8];
     private int heapCount;
-    private int stamp;
+    // Marks of the current search: cells with Mark == open are on the heap, == closed are done.
+    private int openMark;
+    private int closedMark;
 
     public PathSearch(NavGrid grid)
     {
         this.grid = grid ?? throw new ArgumentNullException(nameof(grid));
-        var cells = grid.CellCount;
-        costSoFar = new float[cells];
-        cameFrom = new int[cells];
-        seenStamp = new int[cells];
-        closedStamp = new int[cells];
-        heapSlot = new int[cells];
-        priority = new float[cells];
-        heap = new int[cells];
+        cells = new CellState[grid.CellCount];
+        heap = new HeapEntry[grid.CellCount];
+        for (var k = 0; k < 8; k++)
+        {
+            var (dx, dz) = NavGrid.Steps[k];
+            stepDx[k] = dx;
+            stepDz[k] = dz;
+            stepOffsets[k] = dz * grid.Width + dx;
+            stepCosts[k] = dx != 0 && dz != 0 ? Diagonal : 1f;
+        }
+    }
+
+    private struct CellState
+    {
+        public float Cost;
+        public int Parent;
+        public int Mark;
+        public int HeapSlot;
+    }
+
+    private struct HeapEntry
+    {
+        public float Priority;
+        public int Cell;
     }
 
     public NavGrid Grid => grid;
@@ -99,21 +117,23 @@ public sealed class PathSearch
 
     private bool SearchCells(int startCell, int endCell)
     {
-        if (++stamp == int.MaxValue)
+        if (closedMark >= int.MaxValue - 2)
         {
-            Array.Clear(seenStamp);
-            Array.Clear(closedStamp);
-            stamp = 1;
+            Array.Clear(cells);
+            closedMark = 0;
         }
+        openMark = closedMark + 1;
+        closedMark += 2;
         heapCount = 0;
         LastExpandedCells = 0;
         var width = grid.Width;
         var endX = endCell % width;
         var endZ = endCell / width;
 
-        seenStamp[startCell] = stamp;
-        costSoFar[startCell] = 0;
-        cameFrom[startCell] = -1;
+        ref var first = ref cells[startCell];
+        first.Mark = openMark;
+        first.Cost = 0;
+        first.Parent = -1;
         Push(startCell, Estimate(startCell % width, startCell / width, endX, endZ));
 
         while (heapCount > 0)
@@ -124,31 +144,35 @@ public sealed class PathSearch
                 BuildCellPath(endCell);
                 return true;
             }
-            closedStamp[current] = stamp;
+            ref var here = ref cells[current];
+            here.Mark = closedMark;
             LastExpandedCells++;
-            var cx = current % width;
+            var mask = grid.StepMaskOf(current);
+            var currentCost = here.Cost;
             var cz = current / width;
-            for (var dz = -1; dz <= 1; dz++)
-            for (var dx = -1; dx <= 1; dx++)
+            var cx = current - cz * width;
+            for (var k = 0; k < 8; k++)
             {
-                if ((dx | dz) == 0 || !grid.CanStep(cx, cz, dx, dz)) continue;
-                var next = current + dz * width + dx;
-                if (closedStamp[next] == stamp) continue;
-                var cost = costSoFar[current] + (dx != 0 && dz != 0 ? Diagonal : 1f);
-                if (seenStamp[next] == stamp)
+                if ((mask & (1 << k)) == 0) continue;
+                var next = current + stepOffsets[k];
+                ref var neighbour = ref cells[next];
+                if (neighbour.Mark == closedMark) continue;
+                var cost = currentCost + stepCosts[k];
+                if (neighbour.Mark == openMark)
                 {
-                    if (cost >= costSoFar[next]) continue;
-                    costSoFar[next] = cost;
-                    cameFrom[next] = current;
-                    priority[next] = cost + Estimate(cx + dx, cz + dz, endX, endZ);
-                    SiftUp(heapSlot[next]);
+                    if (cost >= neighbour.Cost) continue;
+                    neighbour.Cost = cost;
+                    neighbour.Parent = current;
+                    var slot = neighbour.HeapSlot;
+                    heap[slot].Priority = cost + Estimate(cx + stepDx[k], cz + stepDz[k], endX, endZ);
+                    SiftUp(slot);
                 }
                 else
                 {
-                    seenStamp[next] = stamp;
-                    costSoFar[next] = cost;
-                    cameFrom[next] = current;
-                    Push(next, cost + Estimate(cx + dx, cz + dz, endX, endZ));
+                    neighbour.Mark = openMark;
+                    neighbour.Cost = cost;
+                    neighbour.Parent = current;
+                    Push(next, cost + Estimate(cx + stepDx[k], cz + stepDz[k], endX, endZ));
                 }
             }
         }
@@ -167,27 +191,70 @@ public sealed class PathSearch
     private void BuildCellPath(int endCell)
     {
         cellPath.Clear();
-        for (var cell = endCell; cell >= 0; cell = cameFrom[cell]) cellPath.Add(cell);
+        for (var cell = endCell; cell >= 0; cell = cells[cell].Parent) cellPath.Add(cell);
         cellPath.Reverse();
     }
 
     private void PullString(Vector3 start, Vector3 end, List<Vector3> corners)
     {
+        // Only cells where the cell path changes direction can be corners; testing sight to just
+        // those keeps pulling cheap on long paths.
+        var last = cellPath.Count - 1;
         var anchor = start;
         var anchorIndex = 0;
-        var last = cellPath.Count - 1;
-        for (var k = 1; k <= last; k++)
+        var visibleIndex = -1;
+        var k = NextCandidate(0, last);
+        while (k <= last)
         {
-            var candidate = k == last ? end : grid.CellCenter(cellPath[k]);
-            if (grid.HasLineOfSight(anchor, candidate)) continue;
-            var turnIndex = k - 1 > anchorIndex ? k - 1 : k;
-            var turn = grid.CellCenter(cellPath[turnIndex]);
-            corners.Add(turn);
-            anchor = turn;
-            anchorIndex = turnIndex;
+            if (grid.HasLineOfSight(anchor, PointOf(k, last, end)))
+            {
+                visibleIndex = k;
+                k = NextCandidate(k, last);
+                continue;
+            }
+            if (visibleIndex > anchorIndex)
+            {
+                // The corner goes on the straight run between the last turn in sight and this one,
+                // as far along it as can still be seen (bisected: sight along a run is all or nothing
+                // past one point).
+                var seen = visibleIndex;
+                var hidden = k;
+                while (hidden - seen > 1)
+                {
+                    var middle = (seen + hidden) >> 1;
+                    if (grid.HasLineOfSight(anchor, PointOf(middle, last, end))) seen = middle;
+                    else hidden = middle;
+                }
+                anchorIndex = seen;
+            }
+            else
+            {
+                // Nothing in sight further on (only near an off-centre start): take the next cell.
+                anchorIndex++;
+                if (anchorIndex >= k) k = NextCandidate(anchorIndex, last);
+            }
+            anchor = PointOf(anchorIndex, last, end);
+            corners.Add(anchor);
+            visibleIndex = -1;
         }
-        corners.Add(end);
+        if (corners.Count == 0 || corners[^1] != end) corners.Add(end);
         DropNeedlessCorners(start, corners);
+    }
+
+    private Vector3 PointOf(int k, int last, Vector3 end) => k == last ? end : grid.CellCenter(cellPath[k]);
+
+    private int NextCandidate(int k, int last)
+    {
+        k++;
+        while (k < last && !TurnsAt(k)) k++;
+        return k;
+    }
+
+    private bool TurnsAt(int k)
+    {
+        var before = cellPath[k] - cellPath[k - 1];
+        var after = cellPath[k + 1] - cellPath[k];
+        return before != after;
     }
 
     // Pulling along cell centres can leave a turn whose neighbours already see each other.
@@ -205,21 +272,20 @@ public sealed class PathSearch
 
     private void Push(int cell, float value)
     {
-        priority[cell] = value;
-        heap[heapCount] = cell;
-        heapSlot[cell] = heapCount;
+        heap[heapCount] = new HeapEntry { Priority = value, Cell = cell };
+        cells[cell].HeapSlot = heapCount;
         heapCount++;
         SiftUp(heapCount - 1);
     }
 
     private int Pop()
     {
-        var top = heap[0];
+        var top = heap[0].Cell;
         heapCount--;
         if (heapCount > 0)
         {
             heap[0] = heap[heapCount];
-            heapSlot[heap[0]] = 0;
+            cells[heap[0].Cell].HeapSlot = 0;
             SiftDown(0);
         }
         return top;
@@ -227,37 +293,33 @@ public sealed class PathSearch
 
     private void SiftUp(int slot)
     {
-        var cell = heap[slot];
-        var value = priority[cell];
+        var entry = heap[slot];
         while (slot > 0)
         {
             var parent = (slot - 1) >> 1;
-            var parentCell = heap[parent];
-            if (priority[parentCell] <= value) break;
-            heap[slot] = parentCell;
-            heapSlot[parentCell] = slot;
+            if (heap[parent].Priority <= entry.Priority) break;
+            heap[slot] = heap[parent];
+            cells[heap[slot].Cell].HeapSlot = slot;
             slot = parent;
         }
-        heap[slot] = cell;
-        heapSlot[cell] = slot;
+        heap[slot] = entry;
+        cells[entry.Cell].HeapSlot = slot;
     }
 
     private void SiftDown(int slot)
     {
-        var cell = heap[slot];
-        var value = priority[cell];
+        var entry = heap[slot];
         while (true)
         {
             var child = 2 * slot + 1;
             if (child >= heapCount) break;
-            if (child + 1 < heapCount && priority[heap[child + 1]] < priority[heap[child]]) child++;
-            var childCell = heap[child];
-            if (priority[childCell] >= value) break;
-            heap[slot] = childCell;
-            heapSlot[childCell] = slot;
+            if (child + 1 < heapCount && heap[child + 1].Priority < heap[child].Priority) child++;
+            if (heap[child].Priority >= entry.Priority) break;
+            heap[slot] = heap[child];
+            cells[heap[slot].Cell].HeapSlot = slot;
             slot = child;
         }
-        heap[slot] = cell;
-        heapSlot[cell] = slot;
+        heap[slot] = entry;
+        cells[entry.Cell].HeapSlot = slot;
     }
 }

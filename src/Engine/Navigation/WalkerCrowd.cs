@@ -135,8 +135,13 @@ public sealed class WalkerCrowd
         var corners = agent.Corners;
         var last = corners.Count - 1;
         var legStart = agent.CornerIndex >= last ? agent.Position : corners[last - 1];
-        if (!grid.HasLineOfSight(legStart.X, legStart.Z, endX, endZ)) return false;
-        corners[last] = new Vector3(endX, grid.HeightOfCell(endCell), endZ);
+        var end = new Vector3(endX, grid.HeightOfCell(endCell), endZ);
+        if (grid.HasLineOfSight(legStart.X, legStart.Z, endX, endZ)) corners[last] = end;
+        // The new end is round a corner from the last leg but in sight of the old end: go on to it
+        // from there; the corner cutting while walking straightens this out.
+        else if (corners.Count - agent.CornerIndex < 8 && grid.HasLineOfSight(corners[last].X, corners[last].Z, endX, endZ))
+            corners.Add(end);
+        else return false;
         if (agent.CornerIndex > last) agent.CornerIndex = last;
         agent.HasArrived = false;
         agent.RecomputeLengths();
@@ -384,20 +389,20 @@ public sealed class WalkerCrowd
         if (arrived) agent.CurrentSpeed = 0;
     }
 
-    // Pushed off its line, the agent may have lost sight of its next corner round a wall; then re-plan.
+    // Pushed off its line, the agent may have lost sight of its next corner round a wall; then find
+    // the way back to that corner (a short search) and keep the rest of the path.
     private void KeepPathInSight(WalkerAgent agent)
     {
         agent.WasDisplaced = false;
         var grid = Grid!;
         var corner = agent.SteeringTarget;
         if (grid.HasLineOfSight(agent.Position.X, agent.Position.Z, corner.X, corner.Z)) return;
-        var destination = agent.RequestedDestination;
-        var arrived = agent.HasArrived;
         PathSearchCount++;
-        if (search!.FindPath(agent.Position, destination, scratchCorners))
-        {
-            agent.SetPath(scratchCorners);
-            agent.HasArrived = arrived;
-        }
+        if (!search!.FindPath(agent.Position, corner, scratchCorners)) return;
+        var corners = agent.Corners;
+        for (var i = agent.CornerIndex + 1; i < corners.Count; i++) scratchCorners.Add(corners[i]);
+        var arrived = agent.HasArrived;
+        agent.SetPath(scratchCorners);
+        agent.HasArrived = arrived;
     }
 }
