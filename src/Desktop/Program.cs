@@ -29,6 +29,8 @@ public static class Program
 
         var world = new World(new WorldOptions { Seed = options.Seed });
         var dataFolder = world.UseDataFolder(options.ProfileFolder);
+        // Clips load by content path from the first frame, sound device or not.
+        world.GetSystem<AudioSystem>();
         GameStartup.Build(world, options);
 
         if (options.Headless)

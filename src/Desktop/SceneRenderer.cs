@@ -15,7 +15,7 @@ namespace RouteSiege.Desktop;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
-    private static readonly RlColor ShadowColor = new(0, 0, 0, 110);
+    private static readonly RlColor ShadowColor = new((byte)20, (byte)24, (byte)30, (byte)150);
 
     private readonly MeshCache meshes = new();
     private readonly RenderBatcher batcher = new();
@@ -97,8 +97,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetLight(DirectionalLight? light)
     {
         var direction = light is null ? DefaultLightDirection : Vector3.Normalize(light.Node.Forward);
-        var color = light is null ? new Vector3(0.95f, 0.92f, 0.85f) : ToVector3(light.Color) * light.Intensity;
-        var ambient = light is null ? new Vector3(0.42f, 0.45f, 0.52f) : ToVector3(light.Ambient);
+        var color = light is null ? new Vector3(0.75f, 0.73f, 0.68f) : ToVector3(light.Color) * light.Intensity;
+        var ambient = light is null ? new Vector3(0.36f, 0.38f, 0.45f) : ToVector3(light.Ambient);
         Raylib.SetShaderValue(litShader, lightDirectionLoc, direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(litShader, lightColorLoc, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(litShader, ambientLoc, ambient, ShaderUniformDataType.Vec3);

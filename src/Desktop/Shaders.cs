@@ -73,9 +73,9 @@ internal static class Shaders
         void main()
         {
             float d = length(fragTexCoord - vec2(0.5)) * 2.0;
-            float a = 1.0 - smoothstep(0.25, 1.0, d);
+            float a = 1.0 - smoothstep(0.3, 1.0, d);
             if (a <= 0.0) discard;
-            finalColor = vec4(colDiffuse.rgb, colDiffuse.a * a * a);
+            finalColor = vec4(colDiffuse.rgb, colDiffuse.a * a);
         }
         """;
 }

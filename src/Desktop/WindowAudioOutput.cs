@@ -27,10 +27,12 @@ internal sealed class WindowAudioOutput : IAudioOutput
     /// <summary>Opens the sound device; null (and the device closed again) when there is none.</summary>
     public static WindowAudioOutput? TryOpen()
     {
+        AlsaQuiet.Apply();
+        // A missing device is reported once by the caller, not by the library as well.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new WindowAudioOutput();
-        Raylib.CloseAudioDevice();
-        return null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return Raylib.IsAudioDeviceReady() ? new WindowAudioOutput() : null;
     }
 
     public bool Prepare(AudioClip clip) => closed || SoundsOf(clip) is not null;

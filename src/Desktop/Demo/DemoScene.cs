@@ -43,9 +43,9 @@ internal static class DemoScene
 
     private static void AddGround(World world, SceneNode parent)
     {
-        var grass = new Material("Grass", Color.FromHex("#6DB55B"));
-        var light = new Material("Tile light", Color.FromHex("#E8D9B5"));
-        var dark = new Material("Tile dark", Color.FromHex("#D9C79E"));
+        var grass = new Material("Grass", Color.FromHex("#5FA04E"));
+        var light = new Material("Tile light", Color.FromHex("#E2CD98"));
+        var dark = new Material("Tile dark", Color.FromHex("#D2B982"));
         var stone = new Material("Wall", Color.FromHex("#9AA0A8"));
         var leaves = new Material("Leaves", Color.FromHex("#3E9A48"));
 
@@ -85,7 +85,7 @@ internal static class DemoScene
     {
         var route = world.CreateObject("Route", parent);
         var line = route.Add<LineStripRenderer>();
-        line.Width = 0.55f;
+        line.Width = 0.7f;
         line.Texture = LineTexture.Dashed;
         line.TextureRepeatLength = 1.2f;
         line.Alignment = LineAlignment.Flat;

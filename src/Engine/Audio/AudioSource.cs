@@ -72,6 +72,9 @@ public sealed class AudioSource : Component
         oneShots.Clear();
     }
 
+    // Sources are made before clips are loaded; this makes sure the store knows how to read them.
+    protected internal override void OnCreated() => World.GetSystem<AudioSystem>();
+
     protected internal override void OnDisabled() => Stop();
 
     private void StopMain()

@@ -5,10 +5,10 @@ public sealed class DirectionalLight : Component, IRenderListed
 {
     public Color Color { get; set; } = new(1f, 0.97f, 0.9f);
 
-    public float Intensity { get; set; } = 1f;
+    public float Intensity { get; set; } = 0.75f;
 
     /// <summary>The light every surface gets, lit side or not.</summary>
-    public Color Ambient { get; set; } = new(0.42f, 0.45f, 0.52f);
+    public Color Ambient { get; set; } = new(0.36f, 0.38f, 0.45f);
 
     int IRenderListed.ListIndex { get; set; } = -1;
 

@@ -9,9 +9,8 @@ namespace RouteSiege.Engine;
 /// </summary>
 public sealed class MeshBuilder
 {
-    private const int SphereSegments = 14;
-    private const int SphereRings = 8;
-    private const int RoundSides = 14;
+    /// <summary>Sides of round shapes unless a model asks otherwise.</summary>
+    public const int DefaultRoundSegments = 14;
 
     private readonly List<Vector3> positions = new();
     private readonly List<Vector3> normals = new();
@@ -25,11 +24,26 @@ public sealed class MeshBuilder
     private Vector3 partInverseSize = Vector3.One;
     private uint partColor = 0xFFFFFFFF;
 
+    /// <param name="roundSegments">Sides of spheres, cylinders, capsules and cones (3 or more); rings follow from it.</param>
+    public MeshBuilder(int roundSegments = DefaultRoundSegments)
+    {
+        if (roundSegments < 3) throw new ArgumentOutOfRangeException(nameof(roundSegments), "A round shape needs at least 3 sides.");
+        RoundSides = roundSegments;
+        // Capsules split at the middle ring, so the ring count stays even.
+        SphereRings = Math.Max(4, (roundSegments / 2 + 1) & ~1);
+    }
+
+    private int RoundSides { get; }
+
+    private int SphereSegments => RoundSides;
+
+    private int SphereRings { get; }
+
     public int VertexCount => positions.Count;
 
-    public static MeshData Build(IEnumerable<ShapePart> parts)
+    public static MeshData Build(IEnumerable<ShapePart> parts, int roundSegments = DefaultRoundSegments)
     {
-        var builder = new MeshBuilder();
+        var builder = new MeshBuilder(roundSegments);
         foreach (var part in parts) builder.Add(part);
         return builder.ToMeshData();
     }

@@ -17,13 +17,21 @@ public sealed class ShapeModel
     private MeshData? mesh;
     private ShapeBounds? bounds;
 
-    public ShapeModel(string name, IReadOnlyList<ShapePart> parts, bool castsShadow = true)
+    /// <param name="roundSegments">
+    /// Sides of its round parts. Shapes drawn by the hundred (soldiers) keep it low: the triangle count is
+    /// what costs on software renderers.
+    /// </param>
+    public ShapeModel(string name, IReadOnlyList<ShapePart> parts, bool castsShadow = true, int roundSegments = MeshBuilder.DefaultRoundSegments)
     {
         if (parts.Count == 0) throw new ArgumentException("A shape needs at least one part.", nameof(parts));
+        if (roundSegments < 3) throw new ArgumentOutOfRangeException(nameof(roundSegments), "A round shape needs at least 3 sides.");
         Name = name;
         Parts = parts;
         CastsShadowByDefault = castsShadow;
+        RoundSegments = roundSegments;
     }
+
+    public int RoundSegments { get; }
 
     public string Name { get; }
 
@@ -33,7 +41,7 @@ public sealed class ShapeModel
     public bool CastsShadowByDefault { get; }
 
     /// <summary>The mesh, built on first use.</summary>
-    public MeshData Mesh => mesh ??= MeshBuilder.Build(Parts);
+    public MeshData Mesh => mesh ??= MeshBuilder.Build(Parts, RoundSegments);
 
     /// <summary>The mesh's extent, for culling and shadows.</summary>
     public ShapeBounds Bounds => bounds ??= ShapeBounds.Of(Mesh);
@@ -45,24 +53,28 @@ public sealed class ShapeModel
     public static ShapeModel Plane { get; } = Single("Plane", PrimitiveShape.Plane, castsShadow: false);
     public static ShapeModel Cone { get; } = Single("Cone", PrimitiveShape.Cone, castsShadow: true);
 
-    /// <summary>A soldier about 1.2 units tall standing on its origin, facing +z; body and helmet take the team colour.</summary>
+    /// <summary>
+    /// A soldier about 1.2 units tall standing on its origin, facing +z; body and helmet take the team colour.
+    /// Under 200 triangles, since a battle shows a thousand of them.
+    /// </summary>
     public static ShapeModel Soldier { get; } = new("Soldier", new[]
     {
         ShapePart.Fixed(PrimitiveShape.Box, new Vector3(-0.1f, 0.2f, 0), new Vector3(0.15f, 0.4f, 0.18f), Boots),
         ShapePart.Fixed(PrimitiveShape.Box, new Vector3(0.1f, 0.2f, 0), new Vector3(0.15f, 0.4f, 0.18f), Boots),
-        ShapePart.Tinted(PrimitiveShape.Capsule, new Vector3(0, 0.62f, 0), new Vector3(0.42f, 0.22f, 0.3f)),
+        ShapePart.Tinted(PrimitiveShape.Box, new Vector3(0, 0.62f, 0), new Vector3(0.42f, 0.46f, 0.27f)),
         ShapePart.Fixed(PrimitiveShape.Sphere, new Vector3(0, 0.98f, 0.01f), new Vector3(0.3f, 0.3f, 0.3f), Skin),
-        ShapePart.Tinted(PrimitiveShape.Sphere, new Vector3(0, 1.06f, -0.01f), new Vector3(0.34f, 0.22f, 0.34f), new Color(0.8f, 0.8f, 0.8f)),
+        ShapePart.Tinted(PrimitiveShape.Cylinder, new Vector3(0, 1.1f, -0.01f), new Vector3(0.35f, 0.12f, 0.35f), new Color(0.8f, 0.8f, 0.8f)),
         ShapePart.Fixed(PrimitiveShape.Box, new Vector3(0, 0.66f, -0.19f), new Vector3(0.28f, 0.3f, 0.12f), new Color(0.36f, 0.32f, 0.24f)),
         ShapePart.Fixed(PrimitiveShape.Box, new Vector3(0.2f, 0.64f, 0.22f), new Vector3(0.07f, 0.08f, 0.46f), Metal),
-    });
+    }, castsShadow: true, roundSegments: 8);
 
     /// <summary>A base building about 3 units wide and 2.6 tall on its origin; the walls and flag take the team colour.</summary>
     public static ShapeModel Building { get; } = new("Building", new[]
     {
         ShapePart.Fixed(PrimitiveShape.Box, new Vector3(0, 0.1f, 0), new Vector3(3.4f, 0.2f, 3.4f), Stone),
         ShapePart.Tinted(PrimitiveShape.Box, new Vector3(0, 1.05f, 0), new Vector3(2.8f, 1.7f, 2.8f)),
-        ShapePart.Fixed(PrimitiveShape.Box, new Vector3(0, 2.0f, 0), new Vector3(3.0f, 0.2f, 3.0f), Stone),
+        ShapePart.Tinted(PrimitiveShape.Box, new Vector3(0, 2.0f, 0), new Vector3(3.0f, 0.2f, 3.0f), new Color(0.7f, 0.7f, 0.7f)),
+        ShapePart.Fixed(PrimitiveShape.Box, new Vector3(0, 2.16f, 0), new Vector3(2.2f, 0.14f, 2.2f), Stone),
         ShapePart.Fixed(PrimitiveShape.Box, new Vector3(0, 0.7f, 1.41f), new Vector3(0.8f, 1.0f, 0.05f), new Color(0.3f, 0.22f, 0.16f)),
         ShapePart.Fixed(PrimitiveShape.Box, new Vector3(-0.9f, 1.3f, 1.41f), new Vector3(0.5f, 0.4f, 0.04f), new Color(0.55f, 0.75f, 0.9f)),
         ShapePart.Fixed(PrimitiveShape.Box, new Vector3(0.9f, 1.3f, 1.41f), new Vector3(0.5f, 0.4f, 0.04f), new Color(0.55f, 0.75f, 0.9f)),
