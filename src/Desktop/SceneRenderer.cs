@@ -20,6 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache meshes = new();
     private readonly RenderBatcher batcher = new();
     private readonly LineStripDrawer lines = new();
+    private readonly ParticleDrawer particles = new();
     private readonly WorldBarDrawer bars;
     private readonly Shader litShader;
     private readonly Shader blobShader;
@@ -88,10 +89,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         var lineCount = lines.Draw(registry, camera.Node.Position);
+        var particleCount = particles.Draw(world, camera);
         Raylib.EndMode3D();
 
         var barCount = world.TryGetSystem<UiSystem>(out var ui) ? bars.Draw(ui.WorldBars, camera, width, height) : 0;
-        Stats = new RenderStats(drawCalls, batcher.InstanceCount, batcher.CulledCount, batcher.ShadowCount, lineCount, barCount);
+        Stats = new RenderStats(drawCalls, batcher.InstanceCount, batcher.CulledCount, batcher.ShadowCount, lineCount, particleCount, barCount);
     }
 
     private void SetLight(DirectionalLight? light)
@@ -139,10 +141,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         lines.Dispose();
+        particles.Dispose();
         Raylib.UnloadShader(litShader);
         Raylib.UnloadShader(blobShader);
     }
 }
 
 /// <summary>Counts from one drawn frame.</summary>
-internal readonly record struct RenderStats(int DrawCalls, int Instances, int Culled, int Shadows, int Lines, int Bars);
+internal readonly record struct RenderStats(int DrawCalls, int Instances, int Culled, int Shadows, int Lines, int Particles, int Bars);

@@ -114,7 +114,7 @@ internal sealed class WindowHost
             {
                 var stats = renderer.Stats;
                 Console.WriteLine(meter.Report($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped"));
-                Console.WriteLine($"Last frame: {stats.Instances} meshes in {stats.DrawCalls} draws, {stats.Culled} outside the view, {stats.Shadows} shadows, {stats.Lines} lines, {stats.Bars} bars");
+                Console.WriteLine($"Last frame: {stats.Instances} meshes in {stats.DrawCalls} draws, {stats.Culled} outside the view, {stats.Shadows} shadows, {stats.Lines} lines, {stats.Particles} particles, {stats.Bars} bars");
             }
         }
         finally

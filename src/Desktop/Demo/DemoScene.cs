@@ -24,6 +24,7 @@ internal static class DemoScene
         AddRoute(world, root.Node);
         AddShowcase(world, root.Node);
         AddSoldiers(world, root.Node, units);
+        AddEffects(world, root.Node);
         root.Add<DemoSounds>();
     }
 
@@ -125,6 +126,46 @@ internal static class DemoScene
         }
         var glass = Mesh(world, parent, "Glass", ShapeModel.Sphere, new Material("Glass", new Color(0.7f, 0.9f, 1f, 0.45f)), new Vector3(6.5f, 1.2f, -3), Vector3.Zero, new Vector3(1.6f));
         glass.Get<MeshRenderer>()!.Shadow = ShadowMode.On;
+    }
+
+    private static void AddEffects(World world, SceneNode parent)
+    {
+        // Smoke over the weaker enemy base and sparks bursting over the other.
+        var smoke = world.CreateObject("Smoke", parent);
+        smoke.Node.LocalPosition = new Vector3(4.5f, 2.6f, 24);
+        smoke.Node.Rotation = SceneNode.LookRotation(Vector3.UnitY, Vector3.UnitZ);
+        var plume = smoke.Add<ParticleEmitter>();
+        plume.Looping = true;
+        plume.Rate = 14;
+        plume.MinLifetime = 1.6f;
+        plume.MaxLifetime = 2.4f;
+        plume.MinSpeed = 0.8f;
+        plume.MaxSpeed = 1.5f;
+        plume.MinSize = 0.6f;
+        plume.MaxSize = 1.0f;
+        plume.EndSizeFactor = 2.2f;
+        plume.ConeAngle = 18;
+        plume.StartColor = new Color(0.35f, 0.33f, 0.32f, 0.7f);
+        plume.EndColor = new Color(0.6f, 0.6f, 0.62f, 0f);
+
+        var sparks = world.CreateObject("Sparks", parent);
+        sparks.Node.LocalPosition = new Vector3(-4.5f, 2.4f, 18);
+        var burst = sparks.Add<ParticleEmitter>();
+        burst.Looping = true;
+        burst.Duration = 1.5f;
+        burst.Rate = 0;
+        burst.Bursts = new[] { new ParticleBurst(0f, 30) };
+        burst.MinLifetime = 0.6f;
+        burst.MaxLifetime = 1.1f;
+        burst.MinSpeed = 3f;
+        burst.MaxSpeed = 6f;
+        burst.MinSize = 0.25f;
+        burst.MaxSize = 0.45f;
+        burst.EndSizeFactor = 0.3f;
+        burst.Shape = EmitterShape.Sphere;
+        burst.Gravity = 6f;
+        burst.StartColor = new Color(1f, 0.85f, 0.3f);
+        burst.EndColor = new Color(1f, 0.3f, 0.1f, 0f);
     }
 
     private static void AddSoldiers(World world, SceneNode parent, int units)
