@@ -21,6 +21,7 @@ internal static class CommandLine
           --screenshot-delay S     seconds before that screenshot (default 3)
           --quit-after-screenshot  exit once the screenshot is saved
           --quit-after S           exit after S seconds
+          --play                   start playing the level at once, without the menu
           --demo                   show the renderer demo scene instead of the game
           --demo-units N           soldiers in the demo scene (default 80)
           --measure-fps S          run S seconds as fast as possible, then print the frame times and exit
@@ -103,6 +104,10 @@ internal static class CommandLine
                     break;
                 case "--quit-after":
                     options = options with { QuitAfterSeconds = ParseSeconds(arg, Value(), allowZero: false) };
+                    break;
+                case "--play":
+                    NoValue();
+                    options = options with { Play = true };
                     break;
                 case "--demo":
                     NoValue();

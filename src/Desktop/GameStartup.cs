@@ -1,4 +1,5 @@
 using RouteSiege.Engine;
+using RouteSiege.Game;
 
 namespace RouteSiege.Desktop;
 
@@ -12,8 +13,8 @@ internal static class GameStartup
             DemoScene.Build(world, options.DemoUnits);
             return;
         }
-        // The game's own start-up scene is not wired in yet; until it is, the demo stands in.
-        world.Log.Info("The game's start-up scene is not wired in yet; showing the renderer demo.");
-        DemoScene.Build(world, options.DemoUnits);
+        var scene = GameScene.Build(world);
+        var starter = scene.Game.Object.Add<PlayStarter>();
+        starter.startAtOnce = options.Play;
     }
 }

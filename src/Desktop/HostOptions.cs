@@ -16,6 +16,7 @@ internal sealed record HostOptions
     public double ScreenshotDelaySeconds { get; init; } = 3;
     public bool QuitAfterScreenshot { get; init; }
     public double? QuitAfterSeconds { get; init; }
+    public bool Play { get; init; }
     public bool Demo { get; init; }
     public int DemoUnits { get; init; } = 80;
     public double? MeasureSeconds { get; init; }

@@ -25,6 +25,9 @@ public sealed class GameScene
     /// <summary>Where the camera waits before the first level's camera point is known.</summary>
     public static readonly Vector3 StartCameraPosition = new(0, 40, -40);
 
+    /// <summary>Vertical field of view of the game camera: the play views frame the boards with it.</summary>
+    public const float CameraFieldOfView = 56f;
+
     public static GameScene Build(World world)
     {
         GameLayers.Define(world);
@@ -35,7 +38,7 @@ public sealed class GameScene
         cameraObject.Node.Position = StartCameraPosition;
         cameraObject.Node.EulerAngles = new Vector3(55, 0, 0);
         var camera = cameraObject.Add<Camera>();
-        camera.FieldOfView = 60f;
+        camera.FieldOfView = CameraFieldOfView;
         camera.FarPlane = 400f;
         camera.ClearColor = new Color(0.53f, 0.78f, 0.93f);
 
@@ -47,7 +50,7 @@ public sealed class GameScene
 
         var route = world.CreateObject("PathCreator");
         var line = route.Add<LineStripRenderer>();
-        line.Width = 0.9f;
+        line.Width = 1.3f;
         line.Texture = LineTexture.Dashed;
         line.TextureRepeatLength = 1.6f;
         var pathCreator = route.Add<PathCreator>();

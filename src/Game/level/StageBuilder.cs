@@ -46,6 +46,16 @@ public static class StageBuilder
         var world = root.World;
         var boardObject = world.CreateObject("Board", root.Node);
         var tiles = boardObject.Add<Tiles>();
+
+        // The countryside around the board, so the views never look out into nothing.
+        var field = world.CreateObject("Field", root.Node);
+        field.Layer = CollisionLayers.IgnoreRay;
+        field.Node.Position = new Vector3(board.Center.X, -0.3f, board.Center.Z + 40f);
+        field.Node.LocalScale = new Vector3(400f, 1f, 400f);
+        var fieldRenderer = field.Add<MeshRenderer>();
+        fieldRenderer.Model = ShapeModel.Plane;
+        fieldRenderer.Material = Palette.Field;
+        fieldRenderer.Shadow = ShadowMode.Off;
         foreach (var tile in board.Tiles)
         {
             var o = world.CreateObject($"Tile {tile.Column},{tile.Row}", boardObject.Node);
@@ -192,6 +202,7 @@ public static class StageBuilder
         var spawn = world.CreateObject("Spawn", o.Node);
         spawn.Node.Position = definition.SpawnPosition;
         var look = world.CreateObject("Visual", o.Node);
+        look.Node.LocalScale = new Vector3(UnitLooks.BuildingScale);
         var renderer = look.Add<MeshRenderer>();
         renderer.Model = ShapeModel.Building;
         renderer.Material = Palette.PlayerBuilding;

@@ -9,7 +9,7 @@ namespace RouteSiege.Game;
 /// </summary>
 public static class StageFraming
 {
-    public const float DefaultVerticalFov = 60f;
+    public const float DefaultVerticalFov = GameScene.CameraFieldOfView;
 
     /// <summary>Portrait 540 × 960.</summary>
     public const float DefaultAspect = 540f / 960f;

@@ -41,5 +41,6 @@ public static class Palette
     public static readonly Material GateFrame = new("Gate frame", new Color(0.2f, 0.45f, 0.95f));
     public static readonly Material SquadRing = new("Squad ring", new Color(1f, 1f, 1f, 0.45f)) { Lit = false };
     public static readonly Material Route = new("Route", Color.White) { Lit = false };
+    public static readonly Material Field = new("Field", new Color(0.36f, 0.6f, 0.3f));
     public static readonly Material Tree = new("Tree", new Color(0.3f, 0.62f, 0.3f));
 }

@@ -20,8 +20,14 @@ public static class UnitLooks
     /// <summary>The soldier shape of a tier (0 to 6) and attack kind.</summary>
     public static ShapeModel Soldier(int tier) => Soldiers[Math.Clamp(tier, 0, Soldiers.Length - 1)];
 
-    /// <summary>How much bigger than a first-tier soldier a tier stands.</summary>
-    public static float Scale(int tier) => 1f + 0.07f * Math.Clamp(tier, 0, 6);
+    /// <summary>Units are drawn larger than life so they read from the far play view.</summary>
+    public const float SoldierScale = 3.5f;
+
+    /// <summary>Buildings, likewise, against the board's 8-unit tiles.</summary>
+    public const float BuildingScale = 1.7f;
+
+    /// <summary>The scale of a soldier of a tier: higher tiers stand taller.</summary>
+    public static float Scale(int tier) => SoldierScale * (1f + 0.07f * Math.Clamp(tier, 0, 6));
 
     public static CHARACTER_TYPE AttackOf(int tier) => Character.TierTable[Math.Clamp(tier, 0, 6)].Attack;
 
@@ -78,7 +84,7 @@ public static class UnitLooks
     /// <summary>The squad leader's marker: a flat ring on the ground.</summary>
     public static readonly ShapeModel SquadRing = new("Squad ring", new[]
     {
-        ShapePart.Tinted(PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(4.2f, 0.04f, 4.2f)),
+        ShapePart.Tinted(PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(7.5f, 0.04f, 7.5f)),
     }, castsShadow: false);
 
     /// <summary>A spinning saw blade on a post.</summary>

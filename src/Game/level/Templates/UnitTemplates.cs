@@ -47,11 +47,11 @@ public static class UnitTemplates
         collider.Centre = new Vector3(0, 0.65f, 0);
 
         var walker = root.Add<NavWalker>();
-        walker.Radius = 0.35f;
+        walker.Radius = 0.6f;
         walker.Enabled = false;
 
         var sensor = root.Add<FieldOfView>();
-        sensor.viewRadius = 8;
+        sensor.viewRadius = 9;
         sensor.viewAngle = 300;
         sensor.targetMask = world.Physics().Layers.Mask(targetLayer);
         sensor.obstacleMask = world.Physics().Layers.Mask(GameLayers.Obstacle);
@@ -72,7 +72,7 @@ public static class UnitTemplates
         unit.muzzle = muzzle.Node;
         unit.materials = new[] { Palette.HitFlash, material };
         unit.SkinnedmeshRenderer = new[] { renderer };
-        unit.imageHealth = AddHealthBar(root, 1.7f);
+        unit.imageHealth = AddHealthBar(root, 1.5f);
         return unit;
     }
 
@@ -82,7 +82,9 @@ public static class UnitTemplates
         var holder = owner.World.CreateObject("HealthBar", owner.Node);
         holder.Node.LocalPosition = new Vector3(0, height, 0);
         var bar = holder.Add<UiWorldBar>();
-        bar.Size = new Vector2(1.3f, 0.18f);
+        bar.Size = new Vector2(2.4f, 0.36f);
+        bar.LabelSize = 0.8f;
+        bar.LabelOffset = new Vector2(0, 0.7f);
         var health = holder.Add<Health>();
         health.fill = bar;
         return health;
@@ -96,9 +98,9 @@ public static class UnitTemplates
 
         // Wide and tall enough that a press anywhere on the squad lands on the leader.
         var collider = root.Add<CapsuleCollider>();
-        collider.Radius = 2.4f;
-        collider.Height = 5f;
-        collider.Centre = new Vector3(0, 1f, 0);
+        collider.Radius = 3.2f;
+        collider.Height = 7f;
+        collider.Centre = new Vector3(0, 1.5f, 0);
 
         var walker = root.Add<NavWalker>();
         walker.Radius = 0.5f;
@@ -158,11 +160,13 @@ public static class UnitTemplates
     {
         var world = root.World;
         root.Layer = layer;
+        const float s = UnitLooks.BuildingScale;
         var collider = root.Add<BoxCollider>();
-        collider.Size = new Vector3(3.2f, 2.6f, 3.2f);
-        collider.Centre = new Vector3(0, 1.3f, 0);
+        collider.Size = new Vector3(3.2f, 2.6f, 3.2f) * s;
+        collider.Centre = new Vector3(0, 1.3f * s, 0);
 
         var visual = world.CreateObject("Visual", root.Node);
+        visual.Node.LocalScale = new Vector3(s);
         var renderer = visual.Add<MeshRenderer>();
         renderer.Model = ShapeModel.Building;
         renderer.Material = material;
@@ -177,7 +181,7 @@ public static class UnitTemplates
         walker.Enabled = false;
 
         var muzzle = world.CreateObject("Muzzle", root.Node);
-        muzzle.Node.LocalPosition = new Vector3(0, 2.3f, 0);
+        muzzle.Node.LocalPosition = new Vector3(0, 2.3f * s, 0);
 
         var unit = root.Add<T>();
         unit.isBuilding = true;
@@ -186,7 +190,7 @@ public static class UnitTemplates
         unit.muzzle = muzzle.Node;
         unit.materials = new[] { Palette.HitFlash, material };
         unit.meshRenderer = new[] { renderer };
-        unit.imageHealth = AddHealthBar(root, 3.4f);
+        unit.imageHealth = AddHealthBar(root, 3.6f * s);
         unit.TYPE = CHARACTER_TYPE.GUNNER;
         unit.gunDamage = 20;
         unit.fireRate = 1f;
