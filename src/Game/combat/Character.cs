@@ -1,3 +1,4 @@
+using System.Numerics;
 using RouteSiege.Engine;
 
 namespace RouteSiege.Game;
@@ -7,6 +8,8 @@ public sealed class Character : Unit
 {
     public Enemy? enemy;
     public Group? group;
+
+    public const float LossDelay = 0.4f;
 
     /// <summary>Health, damage and seconds between shots of the player's troop tiers, by tier.</summary>
     public static readonly (CHARACTER_TYPE Attack, float Health, float Damage, float FireRate)[] TierTable =
@@ -26,6 +29,12 @@ public sealed class Character : Unit
 
     protected override bool HasShotTarget => enemy is not null;
 
+    protected override string BombLayer => GameLayers.Enemy;
+
+    protected override float GateShrinkSeconds => 0.5f;
+
+    protected override List<int>? UsedGates => group?.instanceID;
+
     public void Init()
     {
         LookUpParts(agentSpeed: 9);
@@ -37,5 +46,49 @@ public sealed class Character : Unit
             ApplyStats(row.Health + 1.5f * u, row.FireRate, row.Damage + u);
         }
         FillHealthBar();
+    }
+
+    protected override Unit? TakeShotTarget(SceneNode target)
+    {
+        enemy = target.Object.Get<Enemy>();
+        return enemy;
+    }
+
+    protected override void ClearShotTarget() => enemy = null;
+
+    public override void Multiplier(MULTIPLY mul)
+    {
+        if (group is null) return;
+        var n = group.allCharacter.Count;
+        var add = (int)mul * n - n;
+        for (var i = 0; i < add; i++) group.CallCharacter();
+    }
+
+    /// <summary>The player's base has fallen: the level is lost 0.4 s later.</summary>
+    protected override void OnBuildingDestroyed()
+    {
+        var game = Game;
+        AudioManager.Instance?.PlaySFX(SFX.EXPLODE);
+        var particles = ParticleManager.Instance;
+        particles?.StartParticle("Base", Node.Position, 1f);
+        particles?.StartParticle("Finish_VFX", Node.Position, 1f);
+        if (!Object.ActiveInHierarchy) return;
+        game.RunLater(() =>
+        {
+            // The level may have been unloaded in the meantime; its result is no longer ours to give.
+            if (IsGone) return;
+            HaltAllUnits(switchOffSensors: true);
+            game.LoseGame();
+            Object.SetActive(false);
+        }, LossDelay);
+    }
+
+    protected override void CutDown()
+    {
+        SetAgentEnabled(false);
+        health = 0;
+        animator?.Play("Die");
+        Enabled = false;
+        if (group is not null && !AnyAlive(group.allCharacter)) Game.LoseGame();
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using RouteSiege.Engine;
 
 namespace RouteSiege.Game;
@@ -7,6 +8,9 @@ public sealed class Enemy : Unit
 {
     public Character? enemy;
     public GroupEnemy? group;
+
+    public const string ConfettiPath = Const.PARTICLE_PATH + "Conffeti";
+    public const float WinDelay = 0.3f;
 
     /// <summary>Health, damage and seconds between shots of enemy soldiers, by item number 1 to 7.</summary>
     public static readonly (CHARACTER_TYPE Attack, float Health, float Damage, float FireRate)[] ItemTable =
@@ -26,6 +30,13 @@ public sealed class Enemy : Unit
 
     protected override bool HasShotTarget => enemy is not null;
 
+    // Enemy bombs are aimed at player units, so they damage the player's layer.
+    protected override string BombLayer => GameLayers.Player;
+
+    protected override float GateShrinkSeconds => 1f;
+
+    protected override List<int>? UsedGates => group?.instanceID;
+
     public void Init(int item)
     {
         LookUpParts(agentSpeed: 7);
@@ -41,22 +52,68 @@ public sealed class Enemy : Unit
 
     protected override void OnNoSquad() => animator?.SetBool("isRun", false);
 
+    protected override Unit? TakeShotTarget(SceneNode target)
+    {
+        enemy = target.Object.Get<Character>();
+        return enemy;
+    }
+
+    protected override void ClearShotTarget() => enemy = null;
+
+    public override void Multiplier(MULTIPLY mul)
+    {
+        if (group is null) return;
+        var n = group.allCharacter.Count;
+        var add = (int)mul * n - n;
+        for (var i = 0; i < add; i++) group.CallCharacter();
+    }
+
+    /// <summary>An enemy base has fallen: confetti, the count, and the win once it was the last.</summary>
+    protected override void OnBuildingDestroyed()
+    {
+        var game = Game;
+        AudioManager.Instance?.PlaySFX(SFX.EXPLODE);
+        var at = Node.Position;
+        ParticleManager.Instance?.StartParticle("Base", at, 1f);
+        game.RunLater(() =>
+        {
+            var level = game.levelController;
+            if (IsGone || level is null) return;
+            var confetti = World.Resources.LoadTemplate(ConfettiPath);
+            if (confetti is not null) World.Instantiate(confetti, level.Node, at);
+            AudioManager.Instance?.PlaySFX(SFX.FinishCheer);
+        }, 0f);
+        game.TempKillBase++;
+        game.screens?.UpdateHud();
+        if (!Object.ActiveInHierarchy) return;
+        game.RunLater(() =>
+        {
+            // The level may have been unloaded in the meantime; its result is no longer ours to give.
+            if (IsGone) return;
+            Object.SetActive(false);
+            var level = game.levelController;
+            if (level is null || !level.CheckAllBaseDestroyed()) return;
+            HaltAllUnits(switchOffSensors: false);
+            game.WinGame();
+        }, WinDelay);
+    }
+
+    protected override void CutDown()
+    {
+        SetAgentEnabled(false);
+        health = 0;
+        Enabled = false;
+    }
+
     /// <summary>The highlight pulse of a base building when the drawn route reaches it.</summary>
     public void BaseVFX()
     {
-        Tweens.ScaleTo(Node, new System.Numerics.Vector3(1.4f), 0.3f);
-        SetRendererMaterial(meshRenderer, 0);
-        Game.RunLater(() =>
+        Tweens.ScaleTo(Node, new Vector3(1.4f), 0.3f);
+        if (materials.Length > 0) SetMaterial(meshRenderer, materials[0]);
+        StartRoutine(Wait(() =>
         {
-            if (Object.IsDestroyed) return;
-            Tweens.ScaleTo(Node, System.Numerics.Vector3.One, 0.3f);
-            SetRendererMaterial(meshRenderer, 1);
-        }, 0.3f);
-    }
-
-    private void SetRendererMaterial(MeshRenderer[] renderers, int index)
-    {
-        if (index >= materials.Length) return;
-        foreach (var r in renderers) r.Material = materials[index];
+            Tweens.ScaleTo(Node, Vector3.One, 0.3f);
+            if (materials.Length > 1) SetMaterial(meshRenderer, materials[1]);
+        }, 0.3f));
     }
 }

@@ -32,6 +32,8 @@ public sealed class GameScene
     {
         GameLayers.Define(world);
         UnitTemplates.Register(world.Resources);
+        ProjectileTemplates.Register(world.Resources);
+        EffectTemplates.Register(world.Resources);
         StageLoader.Register(world);
 
         var cameraObject = world.CreateObject("Main Camera");
@@ -62,6 +64,7 @@ public sealed class GameScene
         game.cam = camera;
         game.objectParent = stageParent.Node;
         game.pathCreator = pathCreator;
+        game.bullet = world.Resources.LoadTemplate(ProjectileTemplates.BulletPath);
         return new GameScene(game, camera, pathCreator, audio);
     }
 }

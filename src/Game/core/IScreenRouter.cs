@@ -11,4 +11,9 @@ public interface IScreenRouter
     bool IsHudActive { get; }
 
     void CloseTutorial();
+
+    /// <summary>Refreshes the in-game HUD's counts (a base fell); screens without a HUD ignore it.</summary>
+    void UpdateHud()
+    {
+    }
 }

@@ -19,6 +19,14 @@ public sealed class Multiply : Component
 
     public const float DefaultLegSeconds = 3f;
 
+    /// <summary>Tells gates apart in the squads' lists of used gates; unique within a world.</summary>
+    public int InstanceId { get; private set; }
+
+    protected override void OnCreated()
+    {
+        InstanceId = ++World.GetState<GateNumbering>().Last;
+    }
+
     protected override void OnStarted()
     {
         movementPointsTemp.Clear();
@@ -54,5 +62,10 @@ public sealed class Multiply : Component
             isOn = true;
         }
         Trigger();
+    }
+
+    private sealed class GateNumbering
+    {
+        public int Last;
     }
 }

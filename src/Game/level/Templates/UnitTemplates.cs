@@ -26,12 +26,24 @@ public static class UnitTemplates
     {
         var unit = BuildUnitBody<Character>(root, tier, Palette.PlayerTiers[tier], GameLayers.PlayerIndex, GameLayers.Enemy);
         unit.TYPE = UnitLooks.AttackOf(tier);
+        ArmBomber(unit, tier);
     }
 
     private static void BuildEnemySoldier(SceneObject root, int item)
     {
         var unit = BuildUnitBody<Enemy>(root, item, Palette.EnemyItems[item], GameLayers.EnemyIndex, GameLayers.Player);
         unit.TYPE = Enemy.ItemTable[item].Attack;
+        ArmBomber(unit, item);
+        unit.imageHealth!.fill!.FillColor = EnemyBarColor;
+    }
+
+    private static readonly Color EnemyBarColor = new(0.92f, 0.28f, 0.24f);
+
+    /// <summary>Bombers carry the bomb of their tier; gunners carry none.</summary>
+    private static void ArmBomber(Unit unit, int tier)
+    {
+        if (unit.TYPE != CHARACTER_TYPE.BOMBER) return;
+        unit.bombGO = unit.World.Resources.LoadTemplate(ProjectileTemplates.BombPathFor(tier));
     }
 
     /// <summary>A soldier of either side: body, sensor, agent, motions, muzzle and health bar.</summary>
