@@ -1,0 +1,115 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Engine.Tests.Rendering;
+
+public class RenderBatcherTests
+{
+    private readonly World world = TestWorld.Create();
+    private readonly Camera camera;
+    private readonly RenderBatcher batcher = new();
+    private readonly Material blue = new("Blue", new Color(0, 0, 1));
+    private readonly Material red = new("Red", new Color(1, 0, 0));
+
+    public RenderBatcherTests()
+    {
+        var obj = world.CreateObject("Camera");
+        obj.Node.Position = new Vector3(0, 20, -15);
+        obj.Node.LookAt(new Vector3(0, 0, 5));
+        camera = obj.Add<Camera>();
+    }
+
+    private MeshRenderer Add(ShapeModel model, Material material, Vector3 at)
+    {
+        var obj = world.CreateObject(model.Name);
+        obj.Node.Position = at;
+        var renderer = obj.Add<MeshRenderer>();
+        renderer.Model = model;
+        renderer.Material = material;
+        return renderer;
+    }
+
+    private void Collect(float shadowDistance = 60f) =>
+        batcher.Collect(world.GetSystem<RenderRegistry>(), camera, 540f / 960f, shadowDistance);
+
+    [Fact]
+    public void Renderers_of_one_model_and_material_share_a_draw_and_a_swapped_material_moves_one()
+    {
+        var soldiers = Enumerable.Range(0, 10).Select(i => Add(ShapeModel.Soldier, blue, new Vector3(i - 5, 0, 5))).ToList();
+        Add(ShapeModel.Building, blue, new Vector3(0, 0, 10));
+        Collect();
+        Assert.Equal(2, batcher.OpaqueBatches.Count);
+        Assert.Equal(10, batcher.OpaqueBatches.Single(b => b.Model == ShapeModel.Soldier).Count);
+
+        // A hit flash: one soldier swaps to another material for a moment.
+        soldiers[3].Material = red;
+        Collect();
+        Assert.Equal(9, batcher.OpaqueBatches.Single(b => b.Model == ShapeModel.Soldier && b.Material == blue).Count);
+        var flashed = batcher.OpaqueBatches.Single(b => b.Material == red);
+        Assert.Equal(1, flashed.Count);
+        Assert.Equal(soldiers[3].Node.LocalToWorld, flashed.Transforms[0]);
+    }
+
+    [Fact]
+    public void See_through_materials_are_drawn_after_the_solid_ones()
+    {
+        Add(ShapeModel.Sphere, new Material("Glass", new Color(1, 1, 1, 0.4f)), new Vector3(0, 1, 5));
+        Add(ShapeModel.Sphere, blue, new Vector3(1, 1, 5));
+        Collect();
+        Assert.Equal(blue, Assert.Single(batcher.OpaqueBatches).Material);
+        Assert.Equal("Glass", Assert.Single(batcher.TransparentBatches).Material.Name);
+    }
+
+    [Fact]
+    public void Disabled_destroyed_and_unseen_renderers_are_not_drawn()
+    {
+        var kept = Add(ShapeModel.Box, blue, new Vector3(0, 0, 5));
+        var disabled = Add(ShapeModel.Box, blue, new Vector3(1, 0, 5));
+        var destroyed = Add(ShapeModel.Box, blue, new Vector3(2, 0, 5));
+        var hidden = Add(ShapeModel.Box, blue, new Vector3(3, 0, 5));
+        Add(ShapeModel.Box, blue, new Vector3(0, 0, -40)); // behind the camera
+        Add(ShapeModel.Box, blue, new Vector3(300, 0, 5)); // far off to the side
+        disabled.Enabled = false;
+        destroyed.Object.Destroy();
+        hidden.Object.SetActive(false);
+        world.Step(1);
+
+        Collect();
+
+        var batch = Assert.Single(batcher.OpaqueBatches);
+        Assert.Equal(1, batch.Count);
+        Assert.Equal(kept.Node.LocalToWorld, batch.Transforms[0]);
+        Assert.Equal(2, batcher.CulledCount);
+    }
+
+    [Fact]
+    public void Blob_shadows_fall_only_under_casters_within_the_shadow_distance()
+    {
+        var near = Add(ShapeModel.Soldier, blue, new Vector3(0, 0, 0));
+        Add(ShapeModel.Soldier, blue, new Vector3(0, 0, 80));  // in view, beyond 60 units
+        Add(ShapeModel.Box, blue, new Vector3(2, 0, 0));      // boxes cast none unless asked
+        Add(ShapeModel.Box, blue, new Vector3(3, 0, 0)).Shadow = ShadowMode.On;
+        Add(ShapeModel.Soldier, blue, new Vector3(-2, 0, 0)).Shadow = ShadowMode.Off;
+
+        Collect(shadowDistance: 60f);
+        Assert.Equal(2, batcher.ShadowCount);
+        var blob = batcher.ShadowTransforms[0];
+        Assert.Equal(near.Node.Position.X, blob.Translation.X, 1e-4f);
+        Assert.True(blob.Translation.Y > near.Node.Position.Y, "a blob lies just above the feet");
+
+        Collect(shadowDistance: 0f);
+        Assert.Equal(0, batcher.ShadowCount);
+    }
+
+    [Fact]
+    public void A_steady_scene_is_batched_without_allocating()
+    {
+        for (var i = 0; i < 300; i++) Add(i % 3 == 0 ? ShapeModel.Building : ShapeModel.Soldier, i % 2 == 0 ? blue : red, new Vector3(i % 20 - 10, 0, i / 20));
+        Collect();
+        Collect();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) Collect();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
