@@ -48,7 +48,7 @@ public abstract class Collider : Component
     public Vector3 WorldCentre => Node.TransformPoint(centre);
 
     /// <summary>In the world's collision tree now: enabled, on an active object, with a usable pose.</summary>
-    public bool IsInCollisionWorld => Proxy is { InTree: true };
+    public bool IsInCollisionWorld => Proxy is { InGrid: true };
 
     /// <summary>When this collider first joined its world; breaks ties in query results.</summary>
     internal long Order { get; set; } = -1;

@@ -4,8 +4,8 @@ using Jitter2.LinearMath;
 
 namespace RouteSiege.Engine;
 
-/// <summary>A collider's world pose as the bounding-volume tree sees it; refreshed only when the collider or its node changed.</summary>
-internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
+/// <summary>A collider's world pose as the queries see it; refreshed only when the collider or its node changed.</summary>
+internal sealed class ColliderProxy
 {
     private static readonly Quaternion YToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2);
     private static readonly Quaternion YToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
@@ -13,7 +13,8 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
     private SupportPrimitives.Sphere sphere;
     private SupportPrimitives.Box box;
     private SupportPrimitives.Capsule capsule;
-    private JBoundingBox bounds;
+    private JVector position;
+    private JQuaternion orientation = JQuaternion.Identity;
 
     public ColliderProxy(Collider collider) => Collider = collider;
 
@@ -35,10 +36,14 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
     public Vector3 SegmentA { get; private set; }
     public Vector3 SegmentB { get; private set; }
 
-    public JVector Position;
-    public JQuaternion Orientation = JQuaternion.Identity;
+    /// <summary>The shape's world box.</summary>
+    public Vector3 BoundsMin;
+    public Vector3 BoundsMax;
 
-    public bool InTree { get; set; }
+    /// <summary>The collider's object position at the last refresh: what query results are ordered by.</summary>
+    public Vector3 Pivot { get; private set; }
+
+    public bool HasFinitePose { get; private set; }
 
     /// <summary>Where this proxy sits in the world's list of registered proxies.</summary>
     public int ListIndex { get; set; } = -1;
@@ -46,23 +51,27 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
     /// <summary>Changes with every enabling, so a collider enabled again inside a trigger enters it afresh.</summary>
     public int Registration { get; set; }
 
-    public int SyncedNodeVersion { get; set; }
-    public int SyncedShapeVersion { get; set; }
+    public int SyncedNodeVersion { get; private set; }
+    public int SyncedShapeVersion { get; private set; }
 
-    public bool HasFinitePose { get; private set; }
-
-    public int NodePtr { get; set; }
-    public int SetIndex { get; set; } = -1;
-    public JVector Velocity => JVector.Zero;
-    public JBoundingBox WorldBoundingBox => bounds;
+    // Grid bookkeeping: the cells it is filed under, and the last query that met it.
+    public bool InGrid { get; set; }
+    public bool InLargeList { get; set; }
+    public int CellMinX { get; set; }
+    public int CellMinZ { get; set; }
+    public int CellMaxX { get; set; }
+    public int CellMaxZ { get; set; }
+    public int Stamp;
 
     /// <summary>Reads the collider's pose from its node.</summary>
     public void Refresh()
     {
+        var node = Collider.Node;
         Collider.WritePose(this);
-        SyncedNodeVersion = Collider.Node.Version;
+        Pivot = node.Position;
+        SyncedNodeVersion = node.Version;
         SyncedShapeVersion = Collider.ShapeVersion;
-        HasFinitePose = IsFinite(bounds.Min) && IsFinite(bounds.Max) && float.IsFinite(Orientation.W);
+        HasFinitePose = IsFinite(BoundsMin) && IsFinite(BoundsMax) && IsFinite(Pivot) && float.IsFinite(orientation.W);
     }
 
     public void SetSphere(Vector3 centre, float radius)
@@ -74,7 +83,8 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
         sphere = new SupportPrimitives.Sphere(radius);
         SetJitterPose(centre, Quaternion.Identity);
         var r = new Vector3(radius);
-        SetBounds(centre - r, centre + r);
+        BoundsMin = centre - r;
+        BoundsMax = centre + r;
     }
 
     public void SetBox(Vector3 centre, Quaternion rotation, Vector3 halfExtents)
@@ -88,7 +98,8 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
         var extent = Vector3.Abs(Vector3.Transform(Vector3.UnitX, rotation) * halfExtents.X)
             + Vector3.Abs(Vector3.Transform(Vector3.UnitY, rotation) * halfExtents.Y)
             + Vector3.Abs(Vector3.Transform(Vector3.UnitZ, rotation) * halfExtents.Z);
-        SetBounds(centre - extent, centre + extent);
+        BoundsMin = centre - extent;
+        BoundsMax = centre + extent;
     }
 
     /// <param name="localAxis">The unit local axis the capsule runs along.</param>
@@ -106,7 +117,23 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
         SegmentA = centre + half;
         SegmentB = centre - half;
         var r = new Vector3(radius);
-        SetBounds(Vector3.Min(SegmentA, SegmentB) - r, Vector3.Max(SegmentA, SegmentB) + r);
+        BoundsMin = Vector3.Min(SegmentA, SegmentB) - r;
+        BoundsMax = Vector3.Max(SegmentA, SegmentB) + r;
+    }
+
+    public bool BoundsOverlap(Vector3 min, Vector3 max) =>
+        BoundsMin.X <= max.X && BoundsMax.X >= min.X &&
+        BoundsMin.Y <= max.Y && BoundsMax.Y >= min.Y &&
+        BoundsMin.Z <= max.Z && BoundsMax.Z >= min.Z;
+
+    /// <summary>Whether a ray could meet the shape's box closer than <paramref name="maxDistance"/>; spares the exact test most misses.</summary>
+    public bool RayMayMeet(Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        var near = 0f;
+        var far = maxDistance;
+        return Slab(origin.X, direction.X, BoundsMin.X, BoundsMax.X, ref near, ref far)
+            && Slab(origin.Y, direction.Y, BoundsMin.Y, BoundsMax.Y, ref near, ref far)
+            && Slab(origin.Z, direction.Z, BoundsMin.Z, BoundsMax.Z, ref near, ref far);
     }
 
     /// <summary>Exact test against a ball; touching counts.</summary>
@@ -133,7 +160,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
         }
     }
 
-    /// <summary>Exact test of two shapes through the library's support-map overlap.</summary>
+    /// <summary>Exact test of two shapes: balls by hand, the rest through the library's support-map overlap.</summary>
     public static bool Overlap(ColliderProxy a, ColliderProxy b)
     {
         if (a.Kind == ColliderShapeKind.Sphere) return b.OverlapsSphere(a.Centre, a.Radius);
@@ -141,21 +168,40 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
         return a.Kind == ColliderShapeKind.Box ? OverlapWith(a.box, a, b) : OverlapWith(a.capsule, a, b);
     }
 
-    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) => Kind switch
+    /// <summary>Where a ray from outside first meets the shape; false for a miss or an origin inside it.</summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, out float distance, out Vector3 normal)
     {
-        ColliderShapeKind.Sphere => NarrowPhase.RayCast(sphere, Orientation, Position, origin, direction, out lambda, out normal),
-        ColliderShapeKind.Box => NarrowPhase.RayCast(box, Orientation, Position, origin, direction, out lambda, out normal),
-        _ => NarrowPhase.RayCast(capsule, Orientation, Position, origin, direction, out lambda, out normal),
-    };
+        var from = ToJ(origin);
+        var along = ToJ(direction);
+        JVector surface;
+        var met = Kind switch
+        {
+            ColliderShapeKind.Sphere => NarrowPhase.RayCast(sphere, orientation, position, from, along, out distance, out surface),
+            ColliderShapeKind.Box => NarrowPhase.RayCast(box, orientation, position, from, along, out distance, out surface),
+            _ => NarrowPhase.RayCast(capsule, orientation, position, from, along, out distance, out surface),
+        };
+        normal = new Vector3(surface.X, surface.Y, surface.Z);
+        // The library reports an origin inside the shape as a hit at 0; a ray leaving a shape does not hit it.
+        return met && distance > 0;
+    }
 
-    public static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    private static bool Slab(float origin, float direction, float low, float high, ref float near, ref float far)
+    {
+        if (MathF.Abs(direction) < 1e-12f) return origin >= low && origin <= high;
+        var a = (low - origin) / direction;
+        var b = (high - origin) / direction;
+        if (a > b) (a, b) = (b, a);
+        near = MathF.Max(near, a);
+        far = MathF.Min(far, b);
+        return near <= far;
+    }
 
-    public static Vector3 FromJ(JVector v) => new(v.X, v.Y, v.Z);
+    private static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
 
     private static bool OverlapWith<TA>(in TA shape, ColliderProxy a, ColliderProxy b) where TA : struct, ISupportMappable => b.Kind switch
     {
-        ColliderShapeKind.Box => NarrowPhase.Overlap(shape, b.box, a.Orientation, b.Orientation, a.Position, b.Position),
-        _ => NarrowPhase.Overlap(shape, b.capsule, a.Orientation, b.Orientation, a.Position, b.Position),
+        ColliderShapeKind.Box => NarrowPhase.Overlap(shape, b.box, a.orientation, b.orientation, a.position, b.position),
+        _ => NarrowPhase.Overlap(shape, b.capsule, a.orientation, b.orientation, a.position, b.position),
     };
 
     private Vector3 NearestOnSegment(Vector3 point)
@@ -169,11 +215,9 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
 
     private void SetJitterPose(Vector3 centre, Quaternion rotation)
     {
-        Position = ToJ(centre);
-        Orientation = new JQuaternion(rotation.X, rotation.Y, rotation.Z, rotation.W);
+        position = ToJ(centre);
+        orientation = new JQuaternion(rotation.X, rotation.Y, rotation.Z, rotation.W);
     }
 
-    private void SetBounds(Vector3 min, Vector3 max) => bounds = new JBoundingBox(ToJ(min), ToJ(max));
-
-    private static bool IsFinite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

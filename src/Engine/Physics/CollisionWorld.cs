@@ -1,39 +1,32 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
-using Jitter2.Collision;
-using Jitter2.DataStructures;
-using Jitter2.LinearMath;
 
 namespace RouteSiege.Engine;
 
 /// <summary>
 /// The world's collision queries: rays, sphere overlaps, line of sight, and trigger entries checked every
-/// physics step. Colliders live in a bounding-volume tree; their poses are re-read from their nodes only
+/// physics step. Colliders are filed in a grid of ground cells; their poses are re-read from their nodes only
 /// when some node moved, once before the trigger pass and before the first query after a move.
 /// Reach it with <see cref="PhysicsExtensions.Physics"/>.
 /// </summary>
 public sealed class CollisionWorld : EngineSystem
 {
-    // A ray that starts inside a shape does not hit that shape (the library reports such hits at 0).
-    private static readonly DynamicTree.RayCastFilterPost StartsOutside = static result => result.Lambda > 0;
-
-    private readonly DynamicTree tree = new(static (_, _) => true);
+    private readonly ColumnGrid grid = new();
     private readonly List<ColliderProxy> proxies = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<ColliderProxy> candidates = new();
     private readonly List<TriggerEntry> entries = new();
-    private readonly DynamicTree.RayCastFilterPre rayFilter;
     private OverlapEntry[] found = new OverlapEntry[64];
     private HashSet<long> touching = new();
     private HashSet<long> touchingNow = new();
-    private LayerMask rayMask;
-    private bool rayTriggers;
+    private Vector3 gatherCentre;
+    private float gatherRadius;
+    private LayerMask gatherMask;
+    private bool gatherTriggers;
+    private int foundCount;
     private long nextOrder;
     private int nextRegistration;
     private int shapeEdits;
     private int syncedShapeEdits;
     private int syncedMoves;
-
-    public CollisionWorld() => rayFilter = AcceptsForRay;
 
     /// <summary>The world's named layers.</summary>
     public CollisionLayers Layers { get; } = new();
@@ -52,21 +45,14 @@ public sealed class CollisionWorld : EngineSystem
         hit = default;
         var lengthSquared = direction.LengthSquared();
         if (!(maxDistance > 0) || !(lengthSquared > 1e-12f) || !float.IsFinite(lengthSquared) || !IsFinite(origin)) return false;
+        var layers = mask ?? LayerMask.DefaultRaycast;
+        if (layers.IsEmpty) return false;
         var unit = direction / MathF.Sqrt(lengthSquared);
-        rayMask = mask ?? LayerMask.DefaultRaycast;
-        if (rayMask.IsEmpty) return false;
-        rayTriggers = includeTriggers;
         Sync();
-        var from = ColliderProxy.ToJ(origin);
-        var along = ColliderProxy.ToJ(unit);
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float distance;
-        var met = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(from, along, rayFilter, StartsOutside, out proxy, out normal, out distance)
-            : tree.RayCast(from, along, maxDistance, rayFilter, StartsOutside, out proxy, out normal, out distance);
-        if (!met || proxy is not ColliderProxy shape) return false;
-        hit = new RayHit(shape.Collider, origin + unit * distance, distance, ColliderProxy.FromJ(normal));
+        var ray = new RayVisitor(origin, unit, maxDistance, layers, includeTriggers);
+        grid.VisitRay(origin, unit, maxDistance, ref ray);
+        if (ray.Nearest is null) return false;
+        hit = new RayHit(ray.Nearest.Collider, origin + unit * ray.Best, ray.Best, ray.Normal);
         return true;
     }
 
@@ -133,11 +119,7 @@ public sealed class CollisionWorld : EngineSystem
     {
         var proxy = collider.Proxy;
         if (proxy is null || proxy.ListIndex < 0) return;
-        if (proxy.InTree)
-        {
-            tree.RemoveProxy(proxy);
-            proxy.InTree = false;
-        }
+        grid.Remove(proxy);
         var last = proxies[^1];
         proxies[proxy.ListIndex] = last;
         last.ListIndex = proxy.ListIndex;
@@ -178,11 +160,13 @@ public sealed class CollisionWorld : EngineSystem
         for (var i = 0; i < proxies.Count; i++)
         {
             var trigger = proxies[i];
-            if (!trigger.Collider.IsTrigger || !trigger.InTree) continue;
-            Query(trigger.WorldBoundingBox);
+            if (!trigger.Collider.IsTrigger || !trigger.InGrid) continue;
+            candidates.Clear();
+            var collect = new CandidateVisitor(candidates, trigger.BoundsMin, trigger.BoundsMax);
+            grid.VisitBox(trigger.BoundsMin, trigger.BoundsMax, ref collect);
             for (var j = 0; j < candidates.Count; j++)
             {
-                var other = (ColliderProxy)candidates[j];
+                var other = candidates[j];
                 if (other == trigger || other.Collider.IsTrigger || other.Collider.Object == trigger.Collider.Object) continue;
                 if (!ColliderProxy.Overlap(trigger, other)) continue;
                 var pair = ((long)trigger.Registration << 32) | (uint)other.Registration;
@@ -194,8 +178,7 @@ public sealed class CollisionWorld : EngineSystem
         (touching, touchingNow) = (touchingNow, touching);
         if (entries.Count == 0) return;
 
-        var pending = CollectionsMarshal.AsSpan(entries);
-        pending.Sort(new TriggerEntryOrder());
+        entries.Sort(TriggerEntryOrder.Instance);
         for (var i = 0; i < entries.Count; i++)
         {
             var (entering, trigger) = entries[i];
@@ -207,6 +190,7 @@ public sealed class CollisionWorld : EngineSystem
     protected internal override void OnShutdown()
     {
         for (var i = proxies.Count - 1; i >= 0; i--) Remove(proxies[i].Collider);
+        grid.Clear();
         touching.Clear();
         touchingNow.Clear();
     }
@@ -215,75 +199,105 @@ public sealed class CollisionWorld : EngineSystem
     {
         if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(centre) || mask.IsEmpty) return 0;
         Sync();
+        gatherCentre = centre;
+        gatherRadius = radius;
+        gatherMask = mask;
+        gatherTriggers = includeTriggers;
+        foundCount = 0;
         var reach = new Vector3(radius);
-        Query(new JBoundingBox(ColliderProxy.ToJ(centre - reach), ColliderProxy.ToJ(centre + reach)));
-        var count = 0;
-        for (var i = 0; i < candidates.Count; i++)
-        {
-            var proxy = (ColliderProxy)candidates[i];
-            var collider = proxy.Collider;
-            if (!mask.Contains(collider.Object.Layer) || (collider.IsTrigger && !includeTriggers)) continue;
-            if (!proxy.OverlapsSphere(centre, radius)) continue;
-            if (count == found.Length) Array.Resize(ref found, count * 2);
-            found[count++] = new OverlapEntry(Vector3.DistanceSquared(centre, collider.Node.Position), collider.Order, collider);
-        }
-        candidates.Clear();
-        found.AsSpan(0, count).Sort(new OverlapOrder());
-        return count;
+        var visitor = new OverlapVisitor(this);
+        grid.VisitBox(centre - reach, centre + reach, ref visitor);
+        SortFound();
+        return foundCount;
     }
 
-    private void Query(in JBoundingBox box)
+    private void Offer(ColliderProxy proxy)
     {
-        candidates.Clear();
-        var sink = new CandidateSink(candidates);
-        tree.Query(ref sink, box);
+        // The shape test first: it reads only the proxy, and turns most candidates away.
+        if (proxy.Kind == ColliderShapeKind.Sphere)
+        {
+            var reach = proxy.Radius + gatherRadius;
+            if (Vector3.DistanceSquared(gatherCentre, proxy.Centre) > reach * reach) return;
+        }
+        else if (!proxy.OverlapsSphere(gatherCentre, gatherRadius)) return;
+        var collider = proxy.Collider;
+        if (!gatherMask.Contains(collider.Object.Layer) || (collider.IsTrigger && !gatherTriggers)) return;
+        if (foundCount == found.Length) Array.Resize(ref found, foundCount * 2);
+        found[foundCount++] = new OverlapEntry(Vector3.DistanceSquared(gatherCentre, proxy.Pivot), collider.Order, collider);
+    }
+
+    private void SortFound()
+    {
+        if (foundCount > 24)
+        {
+            Array.Sort(found, 0, foundCount, OverlapOrder.Instance);
+            return;
+        }
+        // Sensor queries find a handful: a plain insertion sort beats the general one there.
+        for (var i = 1; i < foundCount; i++)
+        {
+            var item = found[i];
+            var j = i - 1;
+            while (j >= 0 && OverlapOrder.Instance.Compare(found[j], item) > 0)
+            {
+                found[j + 1] = found[j];
+                j--;
+            }
+            found[j + 1] = item;
+        }
     }
 
     private void Place(ColliderProxy proxy)
     {
-        if (!proxy.HasFinitePose)
+        if (proxy.HasFinitePose)
         {
-            if (proxy.InTree)
-            {
-                tree.RemoveProxy(proxy);
-                proxy.InTree = false;
-            }
-            World.Log.Warning($"The collider of \"{proxy.Collider.Object.Name}\" has no usable position; it takes no part until it gets one.");
+            grid.Update(proxy);
             return;
         }
-        if (proxy.InTree)
-        {
-            tree.Update(proxy);
-            return;
-        }
-        try
-        {
-            tree.AddProxy(proxy, false);
-            proxy.InTree = true;
-        }
-        catch (ArgumentOutOfRangeException ex)
-        {
-            World.Log.Error($"The collider of \"{proxy.Collider.Object.Name}\" is too large to take part: {ex.Message}");
-        }
-    }
-
-    private bool AcceptsForRay(IDynamicTreeProxy proxy)
-    {
-        var collider = ((ColliderProxy)proxy).Collider;
-        return rayMask.Contains(collider.Object.Layer) && (rayTriggers || !collider.IsTrigger);
+        if (!proxy.InGrid) return;
+        grid.Remove(proxy);
+        World.Log.Warning($"The collider of \"{proxy.Collider.Object.Name}\" has no usable position; it takes no part until it gets one.");
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private readonly struct CandidateSink(List<IDynamicTreeProxy> into) : ISink<IDynamicTreeProxy>
+    private readonly struct OverlapVisitor(CollisionWorld owner) : IProxyVisitor
     {
-        public void Add(in IDynamicTreeProxy item) => into.Add(item);
+        public void Visit(ColliderProxy proxy) => owner.Offer(proxy);
+    }
+
+    private readonly struct CandidateVisitor(List<ColliderProxy> into, Vector3 min, Vector3 max) : IProxyVisitor
+    {
+        public void Visit(ColliderProxy proxy)
+        {
+            if (proxy.BoundsOverlap(min, max)) into.Add(proxy);
+        }
+    }
+
+    private struct RayVisitor(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, bool includeTriggers) : IRayVisitor
+    {
+        public float Best { get; private set; } = maxDistance;
+        public ColliderProxy? Nearest { get; private set; }
+        public Vector3 Normal { get; private set; }
+
+        public void Visit(ColliderProxy proxy)
+        {
+            if (!proxy.RayMayMeet(origin, direction, Best)) return;
+            var collider = proxy.Collider;
+            if (!mask.Contains(collider.Object.Layer) || (collider.IsTrigger && !includeTriggers)) return;
+            if (!proxy.RayCast(origin, direction, out var distance, out var normal) || distance >= Best) return;
+            Best = distance;
+            Nearest = proxy;
+            Normal = normal;
+        }
     }
 
     private readonly record struct OverlapEntry(float DistanceSquared, long Order, Collider Collider);
 
-    private readonly struct OverlapOrder : IComparer<OverlapEntry>
+    private sealed class OverlapOrder : IComparer<OverlapEntry>
     {
+        public static readonly OverlapOrder Instance = new();
+
         public int Compare(OverlapEntry a, OverlapEntry b)
         {
             var byDistance = a.DistanceSquared.CompareTo(b.DistanceSquared);
@@ -293,8 +307,10 @@ public sealed class CollisionWorld : EngineSystem
 
     private readonly record struct TriggerEntry(Collider Entering, Collider Trigger);
 
-    private readonly struct TriggerEntryOrder : IComparer<TriggerEntry>
+    private sealed class TriggerEntryOrder : IComparer<TriggerEntry>
     {
+        public static readonly TriggerEntryOrder Instance = new();
+
         public int Compare(TriggerEntry a, TriggerEntry b)
         {
             var byTrigger = a.Trigger.Order.CompareTo(b.Trigger.Order);
