@@ -54,8 +54,9 @@ internal sealed class WindowHost
         if (audio is null) world.Log.Info("No sound device: the game runs silently.");
         else world.GetSystem<AudioSystem>().Output = audio;
 
-        using var fonts = new FontBook(AppContext.BaseDirectory);
-        using var renderer = new SceneRenderer(fonts);
+        // Both hold GPU resources: they are released in the finally below, before the window goes.
+        var fonts = new FontBook(AppContext.BaseDirectory);
+        var renderer = new SceneRenderer(fonts);
         world.GetSystem<UiSystem>().MeasureText = (text, size, _) => fonts.Measure(text, size);
 
         var meter = options.MeasureSeconds is null ? null : new FrameTimeMeter(warmUpSeconds: 1.0);
@@ -120,7 +121,9 @@ internal sealed class WindowHost
         finally
         {
             world.Shutdown();
-            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            renderer.Dispose();
+            fonts.Dispose();
+            ReleaseTarget();
             Raylib.CloseWindow();
         }
         return exitCode;
