@@ -28,14 +28,14 @@ internal sealed class PlayHarness
     public Group Squad => Level.group[0];
 
     /// <summary>Starts the game and builds the stage of <paramref name="level"/>.</summary>
-    public static PlayHarness Start(int level = 1, string? contentRoot = null, int seed = 7, Action<GameManager>? profile = null)
+    public static PlayHarness Start(int level = 1, string? contentRoot = null, int seed = 7, Action<GameManager>? profile = null, bool screens = false)
     {
         var engineLog = new Log { ConsoleEnabled = false };
         var log = new CapturingLogSink();
         engineLog.AddSink(log);
         var input = new ScriptedInput();
         var world = new World(new WorldOptions { Clock = new ManualClock(), Seed = seed, Log = engineLog, Input = input, ContentRoot = contentRoot });
-        var scene = GameScene.Build(world);
+        var scene = GameScene.Build(world, screens);
         var harness = new PlayHarness(world, scene, input, log);
         harness.Run(0.3f);
         profile?.Invoke(scene.Game);

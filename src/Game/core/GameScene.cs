@@ -9,12 +9,13 @@ namespace RouteSiege.Game;
 /// </summary>
 public sealed class GameScene
 {
-    private GameScene(GameManager game, Camera camera, PathCreator pathCreator, AudioManager audio)
+    private GameScene(GameManager game, Camera camera, PathCreator pathCreator, AudioManager audio, UIManager? screens)
     {
         Game = game;
         Camera = camera;
         PathCreator = pathCreator;
         Audio = audio;
+        Screens = screens;
     }
 
     public GameManager Game { get; }
@@ -22,15 +23,20 @@ public sealed class GameScene
     public PathCreator PathCreator { get; }
     public AudioManager Audio { get; }
 
+    /// <summary>The screens, or null for a scene built without them (tools and battlefield tests).</summary>
+    public UIManager? Screens { get; }
+
     /// <summary>Where the camera waits before the first level's camera point is known.</summary>
     public static readonly Vector3 StartCameraPosition = new(0, 40, -40);
 
     /// <summary>Vertical field of view of the game camera: the play views frame the boards with it.</summary>
     public const float CameraFieldOfView = 56f;
 
-    public static GameScene Build(World world)
+    /// <param name="screens">With the screens the game starts on the loading screen and comes to the menu; without, the level is playable at once.</param>
+    public static GameScene Build(World world, bool screens = true)
     {
         GameLayers.Define(world);
+        ScreenTemplates.Register(world.Resources);
         UnitTemplates.Register(world.Resources);
         ProjectileTemplates.Register(world.Resources);
         EffectTemplates.Register(world.Resources);
@@ -65,6 +71,16 @@ public sealed class GameScene
         game.objectParent = stageParent.Node;
         game.pathCreator = pathCreator;
         game.bullet = world.Resources.LoadTemplate(ProjectileTemplates.BulletPath);
-        return new GameScene(game, camera, pathCreator, audio);
+
+        UIManager? ui = null;
+        if (screens)
+        {
+            var canvasObject = world.CreateObject("Canvas");
+            canvasObject.Add<UiCanvas>();
+            ui = world.CreateObject("UIManager").Add<UIManager>();
+            ui.canvas = canvasObject.Node;
+            game.screens = ui;
+        }
+        return new GameScene(game, camera, pathCreator, audio, ui);
     }
 }

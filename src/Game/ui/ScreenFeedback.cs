@@ -1,0 +1,26 @@
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game;
+
+/// <summary>What a press feels like: a confirming button clicks and buzzes, a cancelling one sounds lower.</summary>
+public static class ScreenFeedback
+{
+    public const int PulseMilliseconds = 25;
+
+    /// <summary>A haptic pulse; the haptics switch (the vibration setting) may swallow it.</summary>
+    public static void Pulse(World world, int milliseconds = PulseMilliseconds) => world.GetSystem<Haptics>().Vibrate(milliseconds);
+
+    public static void Sound(SFX sfx) => AudioManager.Instance?.PlaySFX(sfx);
+
+    public static void Accept(World world)
+    {
+        Sound(SFX.ACCEPT);
+        Pulse(world);
+    }
+
+    public static void Decline(World world)
+    {
+        Sound(SFX.DECLINE);
+        Pulse(world);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game;
+
+/// <summary>
+/// The pause screen over play: the time scale is 0 while it shows, so everything here runs on real time.
+/// Its switches mirror the settings screen's (sound, vibration) and drive them; resume counts 3-2-1 first.
+/// </summary>
+public sealed class UIPause : Component
+{
+    public const float CountdownStartSeconds = 0.5f;
+    public const float CountdownStepSeconds = 1f;
+    public const float SwitchSeconds = 0.3f;
+
+    /// <summary>One switch: the knob slides sideways and the lit track fades.</summary>
+    public sealed class ToggleData
+    {
+        public UiRect? handle;
+        public UiImage? backgroundOn;
+        public UiToggle? toggle;
+    }
+
+    public UiButton? resume;
+    public UiButton? home;
+    public ToggleData[] toggleData = [new ToggleData(), new ToggleData()];
+    public UiText? countdown;
+    public RoutineHandle? UnPause;
+
+    /// <summary>The panel that pops in and shrinks away (node scale, in real time).</summary>
+    public SceneNode? panel;
+
+    private static readonly string[] Counts = ["3", "2", "1"];
+    private bool wired;
+
+    private bool IsShowing => Object.ActiveInHierarchy;
+
+    public void Init()
+    {
+        if (!wired)
+        {
+            wired = true;
+            if (resume is not null) resume.Clicked += Resume;
+            if (home is not null) home.Clicked += Home;
+            for (var i = 0; i < toggleData.Length; i++)
+            {
+                var index = i;
+                var toggle = toggleData[i].toggle;
+                if (toggle is not null) toggle.ValueChanged += value => Changed(index, value);
+            }
+        }
+        SyncWithSettings();
+    }
+
+    public void EnableUI()
+    {
+        if (countdown is not null)
+        {
+            countdown.Text = "";
+            Tweens.Stop(countdown.Node);
+            countdown.Node.LocalScale = Vector3.One;
+        }
+        if (UnPause is not null && UnPause.IsRunning) StopRoutine(UnPause);
+        UnPause = null;
+        SyncWithSettings();
+        if (panel is not null)
+        {
+            Tweens.Stop(panel);
+            panel.LocalScale = new Vector3(0.6f);
+            panel.ScaleTo(1f, 0.3f).WithEase(Ease.OutBack).InRealTime();
+        }
+    }
+
+    public void Resume()
+    {
+        ScreenFeedback.Pulse(World);
+        ScreenFeedback.Sound(SFX.ACCEPT);
+        if (panel is not null)
+        {
+            Tweens.Stop(panel);
+            panel.ScaleTo(0f, 0.25f).WithEase(Ease.InBack).InRealTime();
+        }
+        if (UnPause is not null && UnPause.IsRunning) StopRoutine(UnPause);
+        UnPause = StartRoutine(Countdown());
+    }
+
+    public void Home()
+    {
+        ScreenFeedback.Decline(World);
+        World.Settings.TimeScale = 1f;
+        UIManager.Instance?.StartTransition(0f, false);
+    }
+
+    public void Sound(bool active) => Changed(UISettings.SoundToggle, active);
+
+    public void Vibrate(bool active) => Changed(UISettings.VibrationToggle, active);
+
+    private void Changed(int index, bool active)
+    {
+        if (IsShowing)
+        {
+            ScreenFeedback.Accept(World);
+            var setting = UIManager.Instance?.uiSettings?.Toggle(index);
+            // The settings switch's own handler applies the setting and stores it.
+            if (setting is not null) setting.IsOn = active;
+        }
+        MoveSwitch(index, active, SwitchSeconds);
+    }
+
+    private IEnumerator<Wait> Countdown()
+    {
+        var label = countdown;
+        if (label is not null) Tweens.Stop(label.Node);
+        yield return Wait.RealSeconds(CountdownStartSeconds);
+        foreach (var count in Counts)
+        {
+            if (label is not null)
+            {
+                var node = label.Node;
+                Tweens.Stop(node);
+                node.LocalScale = Vector3.One;
+                node.PunchScale(new Vector3(0.4f), 0.2f, vibrations: 10, elasticity: 1f).InRealTime().WhenDone(() => node.LocalScale = Vector3.One);
+                label.Text = count;
+            }
+            ScreenFeedback.Sound(SFX.ACCEPT);
+            yield return Wait.RealSeconds(CountdownStepSeconds);
+        }
+        World.Settings.TimeScale = 1f;
+        var screens = UIManager.Instance;
+        if (screens is not null) screens.currState = UISTATE.INGAME;
+        Object.SetActive(false);
+    }
+
+    private void SyncWithSettings()
+    {
+        var settings = UIManager.Instance?.uiSettings;
+        for (var i = 0; i < toggleData.Length; i++)
+        {
+            var source = settings?.Toggle(i);
+            var toggle = toggleData[i].toggle;
+            if (source is null || toggle is null) continue;
+            toggle.SetWithoutEvent(source.IsOn);
+            MoveSwitch(i, source.IsOn, 0f);
+        }
+    }
+
+    private void MoveSwitch(int index, bool active, float seconds)
+    {
+        var data = toggleData[index];
+        if (data.handle is { } handle)
+        {
+            Tweens.Stop(handle);
+            var goal = new Vector2(active ? UiStyle.KnobTravel : -UiStyle.KnobTravel, handle.Position.Y);
+            if (seconds > 0) handle.MoveTo(goal, seconds).InRealTime();
+            else handle.Position = goal;
+        }
+        if (data.backgroundOn is { } lit)
+        {
+            Tweens.Stop(lit);
+            if (seconds > 0) lit.FadeTo(active ? 1f : 0f, seconds).InRealTime();
+            else lit.Alpha = active ? 1f : 0f;
+        }
+    }
+}
