@@ -6,7 +6,7 @@ namespace RouteSiege.Benchmarks.Physics;
 
 /// <summary>
 /// 1,000 units on a 200 × 200 field, each moving every step and each asking what lies within 8 units of it,
-/// as the target sensors do. The tree's queries are set against testing every pair, in the same run.
+/// as the target sensors do. The collision world's queries are set against testing every pair, in the same run.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
@@ -53,10 +53,10 @@ public class CollisionQueryBenchmark
             // About a walking soldier's 9 units per second over one 0.02 s step.
             drift[i] = new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f) * 0.36f;
         }
-        // Settle the tree and the lists at their working sizes.
+        // Settle the grid and the lists at their working sizes.
         for (var i = 0; i < 50; i++)
         {
-            TreeQueriesAfterMove();
+            GridQueriesAfterMove();
             BruteForceAfterMove();
         }
     }
@@ -64,7 +64,7 @@ public class CollisionQueryBenchmark
     [GlobalCleanup]
     public void Cleanup() => world.Shutdown();
 
-    /// <summary>One step of movement and the re-read of every pose into the tree.</summary>
+    /// <summary>One step of movement and the re-read of every pose into the collision world.</summary>
     [Benchmark]
     public int MoveAndSync()
     {
@@ -72,9 +72,9 @@ public class CollisionQueryBenchmark
         return physics.AnyInSphere(Vector3.Zero, 0f, mask) ? 1 : 0;
     }
 
-    /// <summary>One step of movement, then every unit's sensor query through the tree.</summary>
+    /// <summary>One step of movement, then every unit's sensor query through the collision world.</summary>
     [Benchmark]
-    public int TreeQueriesAfterMove()
+    public int GridQueriesAfterMove()
     {
         Move();
         var total = 0;
