@@ -51,7 +51,11 @@ internal sealed class UiHarness : IDisposable
         }
         var scene = GameScene.Build(world, screens: true);
         var harness = new UiHarness(world, scene, input, log, audio, content);
-        if (toMenu) harness.RunUntil(() => harness.Screens.StartupDone && !harness.Screens.raycast!.ActiveSelf, 10f);
+        if (toMenu)
+        {
+            harness.RunUntil(() => harness.Screens.StartupDone && !harness.Screens.raycast!.ActiveSelf, 10f);
+            harness.Run(ScreenMotion.OpenSeconds + 0.1f); // the menu has popped in
+        }
         return harness;
     }
 
