@@ -9,6 +9,12 @@ public static class UnitTemplates
     public const int SoldierTiers = 7;
     public const string PlayerBasePath = LevelController.PlayerBaseTemplatePrefix + "1";
 
+    /// <summary>How far a soldier sees. It outreaches its squad's sight by more than the distance soldiers
+    /// trail their leader, so a squad that halts at the first enemy it sees halts with its soldiers in range.</summary>
+    public const float SoldierSight = 10f;
+
+    public const float SquadSight = 6f;
+
     public static void Register(ResourceStore store)
     {
         for (var tier = 0; tier < SoldierTiers; tier++)
@@ -63,7 +69,7 @@ public static class UnitTemplates
         walker.Enabled = false;
 
         var sensor = root.Add<FieldOfView>();
-        sensor.viewRadius = 9;
+        sensor.viewRadius = SoldierSight;
         sensor.viewAngle = 300;
         sensor.targetMask = world.Physics().Layers.Mask(targetLayer);
         sensor.obstacleMask = world.Physics().Layers.Mask(GameLayers.Obstacle);
@@ -119,7 +125,7 @@ public static class UnitTemplates
         walker.Enabled = false;
 
         var sensor = root.Add<FieldOfView>();
-        sensor.viewRadius = 9;
+        sensor.viewRadius = SquadSight;
         sensor.viewAngle = 360;
         sensor.targetMask = world.Physics().Layers.Mask(GameLayers.Enemy);
         sensor.obstacleMask = world.Physics().Layers.Mask(GameLayers.Obstacle);
@@ -146,7 +152,7 @@ public static class UnitTemplates
         walker.Enabled = false;
 
         var sensor = root.Add<FieldOfView>();
-        sensor.viewRadius = 8;
+        sensor.viewRadius = SquadSight;
         sensor.viewAngle = 360;
         sensor.targetMask = world.Physics().Layers.Mask(GameLayers.Player);
         sensor.obstacleMask = world.Physics().Layers.Mask(GameLayers.Obstacle);
