@@ -43,6 +43,19 @@ public sealed class AppSettings
 
     public event Action<int, int, bool>? ResolutionChanged;
 
+    /// <summary>Whether the window has the user's focus; the host reports changes.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Called by the host when the window gains or loses focus; repeats of the same state are ignored.</summary>
+    public void ReportFocus(bool focused)
+    {
+        if (HasFocus == focused) return;
+        HasFocus = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
     /// <summary>Set once the game asks to quit; the host closes at the end of the frame.</summary>
     public bool QuitRequested { get; private set; }
 
