@@ -37,21 +37,8 @@ public sealed class Group : Component
     public void CallCharacter()
     {
         var game = Game;
-        var level = game.levelController;
-        var template = World.Resources.LoadTemplate(SoldierTemplatePrefix + SoldierNumberFor(game.UpgradeTroop));
-        if (template is null || level is null) return;
-        var copy = World.Instantiate(template, level.Node);
-        var leader = Node.Position;
-        var x = World.Random.Range(leader.X - 2, leader.X + 2);
-        var z = World.Random.Range(leader.Z - 2, leader.Z + 2);
-        ParticleManager.Instance?.StartParticle("Merge", new Vector3(x, 1, z), 1f);
-        copy.Node.Position = new Vector3(x, 0, z);
-        var soldier = copy.Get<Character>();
-        if (soldier is null)
-        {
-            World.Log.Error($"\"{template.Path}\" has no soldier on it.");
-            return;
-        }
+        var soldier = SquadRecruits.Spawn<Character>(Node, SoldierTemplatePrefix + SoldierNumberFor(game.UpgradeTroop));
+        if (soldier is null) return;
         soldier.Init();
         soldier.group = this;
         allCharacter.Add(soldier);

@@ -48,22 +48,9 @@ public sealed class GroupEnemy : Component
     public void CallCharacter()
     {
         var game = Game;
-        var level = game.levelController;
         var number = SoldierNumberFor(game.Level, World.Random);
-        var template = World.Resources.LoadTemplate(SoldierTemplatePrefix + number);
-        if (template is null || level is null) return;
-        var copy = World.Instantiate(template, level.Node);
-        var leader = Node.Position;
-        var x = World.Random.Range(leader.X - 2, leader.X + 2);
-        var z = World.Random.Range(leader.Z - 2, leader.Z + 2);
-        ParticleManager.Instance?.StartParticle("Merge", new Vector3(x, 1, z), 1f);
-        copy.Node.Position = new Vector3(x, 0, z);
-        var unit = copy.Get<Enemy>();
-        if (unit is null)
-        {
-            World.Log.Error($"\"{template.Path}\" has no enemy unit on it.");
-            return;
-        }
+        var unit = SquadRecruits.Spawn<Enemy>(Node, SoldierTemplatePrefix + number);
+        if (unit is null) return;
         unit.Init(number);
         unit.group = this;
         allCharacter.Add(unit);
