@@ -27,7 +27,8 @@ public sealed class Bomb : Component
             World.Log.Error($"A bomb was thrown at the unknown layer \"{unknown}\"; it will hurt nobody.");
             layerMask = LayerMask.None;
         }
-        Node.JumpTo(enemyPos, JumpHeight, 1, airTime).WhenDone(() =>
+        // Even speed along the throw, so the arc peaks halfway through the flight.
+        Node.JumpTo(enemyPos, JumpHeight, 1, airTime).WithEase(Ease.Linear).WhenDone(() =>
         {
             if (!Object.IsDestroyed) ExplosionDamage(Node.Position, radiusBomb);
         });

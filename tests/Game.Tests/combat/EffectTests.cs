@@ -1,0 +1,71 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game.Tests.combat;
+
+public class EffectTests
+{
+    [Theory]
+    [InlineData(EffectTemplates.Gunfire)]
+    [InlineData(EffectTemplates.Merge)]
+    [InlineData(EffectTemplates.BaseBlast)]
+    [InlineData(EffectTemplates.Finish)]
+    [InlineData(EffectTemplates.Explosion)]
+    public void A_one_shot_effect_plays_and_is_spent_within_its_second(string name)
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock() });
+        EffectTemplates.Register(world.Resources);
+        var copy = world.Instantiate(world.Resources.LoadTemplate(Const.PARTICLE_PATH + name)!);
+        var emitters = new List<ParticleEmitter>();
+        copy.FindAllInChildren(emitters);
+
+        world.StepSeconds(0.05f);
+        Assert.True(emitters.Sum(e => e.Count) > 0, "something shows at once");
+        world.StepSeconds(0.95f);
+        Assert.All(emitters, e => Assert.False(e.IsAlive));
+    }
+
+    [Fact]
+    public void Confetti_rises_and_stays_in_the_air_past_a_second()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock() });
+        EffectTemplates.Register(world.Resources);
+        var copy = world.Instantiate(world.Resources.LoadTemplate(Const.PARTICLE_PATH + EffectTemplates.Confetti)!);
+        var emitters = new List<ParticleEmitter>();
+        copy.FindAllInChildren(emitters);
+
+        world.StepSeconds(0.5f);
+        Assert.True(emitters.Sum(e => e.Count) >= 150);
+        Assert.True(emitters.SelectMany(e => e.Particles.ToArray()).Average(p => p.Position.Y) > 2, "the paper goes up");
+        world.StepSeconds(0.7f);
+        Assert.True(emitters.Sum(e => e.Count) > 0);
+    }
+
+    [Fact]
+    public void A_shot_shows_its_muzzle_flash_a_few_steps_later_and_the_flash_is_gone_a_second_on()
+    {
+        var play = PlayHarness.Start();
+        var muzzle = new Vector3(2, 0.7f, -20);
+
+        ParticleManager.Instance!.StartParticle(EffectTemplates.Gunfire, muzzle, 1f);
+        Assert.DoesNotContain(play.World.Scene.Roots, o => o.Name == EffectTemplates.Gunfire);
+        play.Run(0.1f);
+        var flash = play.World.Scene.Roots.Single(o => o.Name == EffectTemplates.Gunfire);
+        Assert.Equal(muzzle, flash.Node.Position);
+        play.Run(1f);
+        Assert.True(flash.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_effect_without_a_template_shows_nothing_and_troubles_nobody()
+    {
+        var play = PlayHarness.Start();
+        var roots = play.World.Scene.Roots.Count;
+
+        ParticleManager.Instance!.StartParticle("No such effect", Vector3.Zero, 1f);
+        play.Run(0.5f);
+
+        Assert.Equal(roots, play.World.Scene.Roots.Count);
+        Assert.DoesNotContain(play.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}

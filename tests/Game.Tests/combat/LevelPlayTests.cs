@@ -1,0 +1,28 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game.Tests.combat;
+
+public class LevelPlayTests
+{
+    [Fact]
+    public void Level_one_played_by_a_drag_from_the_squad_over_the_base_is_won()
+    {
+        // Two soldiers, the first troop-count upgrade: a lone fresh soldier meets an equal enemy soldier
+        // at the base and the duel goes to whoever sees first.
+        var play = PlayHarness.Start(level: 1, profile: g => g.UpgradeTotalTroop = 2);
+        play.EnterPlay();
+        var building = play.EnemyBuilding();
+
+        play.Drag(play.SquadPosition, play.EnemyBasePosition(0) + new Vector3(0, 0, 2));
+        Assert.True(play.Game.IsGameplay);
+        for (var second = 0; second < 40 && play.Results().Count == 0; second++) play.Run(1f);
+
+        Assert.Equal(new[] { "Win Game" }, play.Results());
+        Assert.True(building.isDead);
+        Assert.False(building.Object.ActiveSelf);
+        Assert.Equal(1, play.Game.TempKillBase);
+        Assert.True(play.Level.enemy[0].allCharacter.All(e => e.health <= 0));
+        Assert.Contains(play.Squad.allCharacter, s => s.health > 0);
+    }
+}
