@@ -64,6 +64,7 @@ public sealed class UITransition : Component
     {
         Cover(StateFadeSeconds);
         yield return Wait.RealSeconds(StateFadeSeconds);
+        Covered();
         UIManager.Instance?.UIState(state, 0);
         Uncover(StateFadeSeconds, null);
     }
@@ -73,6 +74,7 @@ public sealed class UITransition : Component
         yield return Wait.RealSeconds(delay);
         Cover(FadeInSeconds);
         yield return Wait.RealSeconds(FadeInSeconds);
+        Covered();
         var game = GameManager.Instance;
         if (game is not null) yield return Wait.For(game.LoadLevel(!retry));
     }
@@ -82,6 +84,13 @@ public sealed class UITransition : Component
         if (background is null) return;
         Tweens.Stop(background);
         background.FadeTo(1f, seconds).InRealTime();
+    }
+
+    // The fade began moving a frame after it was made, so its last frame may still be due: nothing
+    // behind may change before the screen is fully covered.
+    private void Covered()
+    {
+        if (background is not null) Tweens.Stop(background, complete: true);
     }
 
     private void Uncover(float seconds, Action? then)
