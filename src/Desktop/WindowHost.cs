@@ -22,6 +22,7 @@ internal sealed class WindowHost
     private RenderTexture2D target;
     private bool hasTarget;
     private int appliedFrameRate = int.MinValue;
+    private bool hadFocus;
 
     public WindowHost(World world, HostOptions options, string? dataFolder)
     {
@@ -70,6 +71,7 @@ internal sealed class WindowHost
             {
                 ApplyFrameRate(meter is not null);
                 var (screenWidth, screenHeight) = PrepareScreen();
+                ReportFocus();
 
                 var updateStart = clock.Elapsed.TotalSeconds;
                 world.Tick();
@@ -127,6 +129,15 @@ internal sealed class WindowHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>Tells the game when the window loses or regains the focus, once it has had it at all.</summary>
+    private void ReportFocus()
+    {
+        var focused = Raylib.IsWindowFocused();
+        // A display without a window manager may never give the window the focus; it is then never lost.
+        if (focused) hadFocus = true;
+        if (hadFocus) world.Settings.ReportFocus(focused);
     }
 
     private void ApplyFrameRate(bool uncapped)

@@ -65,6 +65,8 @@ public sealed class GameScene
 
         var audio = world.CreateObject("AudioManager").Add<AudioManager>();
         world.CreateObject("ParticleManager").Add<ParticleManager>();
+        AdsManager.Create(world);
+        world.CreateObject("ScreenOptimizer").Add<ScreenOptimizer>();
 
         var game = world.CreateObject("GameManager").Add<GameManager>();
         game.cam = camera;
