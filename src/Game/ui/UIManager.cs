@@ -168,6 +168,9 @@ public sealed class UIManager : Singleton<UIManager>, IScreenRouter
         if (tutorial is { ActiveSelf: true }) uiTutorial?.Close();
     }
 
+    /// <summary>A base fell: the HUD counts it.</summary>
+    public void UpdateHud() => uiGameplay?.UpdateUI();
+
     /// <summary>Stops time and shows the pause screen, during play only.</summary>
     public void Pause()
     {

@@ -71,8 +71,8 @@ public class PlayFlowTests
         using var ui = UiHarness.Start(p => p.tutorial = false);
         ui.Tap(ui.Screens.uiMenu!.play!);
         ui.Game.TempKillBase = 1;
-        ui.Screens.uiGameplay!.UpdateUI();
-        Assert.Equal("1/1", ui.Screens.uiGameplay.baseCount!.Text);
+        ui.Game.screens!.UpdateHud();
+        Assert.Equal("1/1", ui.Screens.uiGameplay!.baseCount!.Text);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ internal static class CoverTemplates
 
         var visual = Layer(root, MotionController.DefaultPoseNode);
         Image(visual, "Coin", Centre, new Vector2(260), new Vector2(0, 380), Color.White, sprite: UiSprites.Coin);
-        Label(visual, "Title", "ROUTE SIEGE", Centre, new Vector2(1000, 200), new Vector2(0, 120), 150f, UiStyle.Gold);
+        Label(visual, "Title", "ROUTE SIEGE", Centre, new Vector2(1000, 200), new Vector2(0, 120), 130f, UiStyle.Gold);
         Label(visual, "Tagline", "Draw the route. Take every base.", Centre, new Vector2(1000, 100), new Vector2(0, -10), UiStyle.SmallSize);
 
         var bar = Group(visual, "LoadingBar", Bottom, new Vector2(760, 64), new Vector2(0, 420));

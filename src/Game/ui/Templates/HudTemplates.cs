@@ -50,7 +50,7 @@ internal static class HudTemplates
         card.OutlineWidth = 6f;
         card.OutlineColor = UiStyle.PanelEdge;
         Label(card.Object, "Title", "DRAW YOUR ROUTE", Top, new Vector2(900, 110), new Vector2(0, -80), 80f, UiStyle.Ink, outline: false);
-        var body = Label(card.Object, "Body", "Press on your squad and drag a line over every enemy base.", Centre, new Vector2(860, 160), new Vector2(0, -10), UiStyle.SmallSize + 4f, UiStyle.Ink, outline: false);
+        var body = Label(card.Object, "Body", "Press on your squad and drag a line over every enemy base.", Centre, new Vector2(860, 200), new Vector2(0, -10), UiStyle.SmallSize + 4f, UiStyle.Ink, outline: false);
         body.Wrap = true;
         Label(card.Object, "TapHint", "Tap to start", Bottom, new Vector2(600, 80), new Vector2(0, 60), UiStyle.SmallSize, UiStyle.Neutral, outline: false);
 

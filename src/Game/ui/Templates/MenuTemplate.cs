@@ -15,7 +15,7 @@ internal static class MenuTemplate
         var visual = Layer(root, MotionController.DefaultPoseNode);
 
         var top = Group(visual, "TopBar", Top, new Vector2(1080, 220), new Vector2(0, -140));
-        menu.money = CoinCounter(top, "Coins", new Vector2(1f, 0.5f), new Vector2(-220, 0));
+        menu.money = CoinCounter(top, "Coins", new Vector2(1f, 0.5f), new Vector2(-240, 0));
         menu.settings = Button(top, "Settings", "SETTINGS", new Vector2(0f, 0.5f), new Vector2(300, 110), new Vector2(190, 0), UiStyle.Neutral, UiStyle.NeutralShadow, UiStyle.SmallSize);
 
         var levelPill = Image(visual, "LevelPill", Top, new Vector2(460, 150), new Vector2(0, -380), UiStyle.Pill, radius: 75f);

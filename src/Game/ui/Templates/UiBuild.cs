@@ -145,9 +145,9 @@ internal static class UiBuild
     /// <summary>A coin icon followed by an amount, on a dark pill; returns the amount label.</summary>
     public static UiText CoinCounter(SceneObject parent, string name, Vector2 anchor, Vector2 position)
     {
-        var pill = Image(parent, name, anchor, new Vector2(360, 110), position, UiStyle.Pill, radius: 55f);
+        var pill = Image(parent, name, anchor, new Vector2(400, 110), position, UiStyle.Pill, radius: 55f);
         Image(pill.Object, "Coin", new Vector2(0f, 0.5f), new Vector2(96), new Vector2(58, 0), Color.White, sprite: UiSprites.Coin);
-        var amount = Label(pill.Object, "Amount", "0", new Vector2(0.5f, 0.5f), new Vector2(240, 100), new Vector2(40, 0), UiStyle.LabelSize, UiStyle.Gold);
+        var amount = Label(pill.Object, "Amount", "0", new Vector2(0.5f, 0.5f), new Vector2(290, 100), new Vector2(45, 0), UiStyle.LabelSize, UiStyle.Gold);
         amount.Align = UiTextAlign.Center;
         return amount;
     }
