@@ -66,6 +66,24 @@ public class PlayFlowTests
     }
 
     [Fact]
+    public void Leaving_play_before_the_tutorial_came_up_keeps_it_for_the_next_play()
+    {
+        using var ui = UiHarness.Start();
+        ui.Tap(ui.Screens.uiMenu!.play!);
+        ui.Run(0.3f);
+        ui.Tap(ui.Screens.uiGameplay!.home!);
+        ui.RunUntil(() => ui.Screens.mainMenu!.ActiveSelf && !ui.Screens.transition!.ActiveSelf, 5f);
+        ui.Run(1f);
+        Assert.False(ui.Screens.tutorial!.ActiveSelf);
+        Assert.True(ui.Game.Tutorial);
+
+        ui.Tap(ui.Screens.uiMenu.play!);
+        ui.Run(2f);
+        Assert.True(ui.Screens.tutorial.ActiveSelf);
+        Assert.False(ui.Game.Tutorial);
+    }
+
+    [Fact]
     public void A_fallen_base_counts_on_the_hud()
     {
         using var ui = UiHarness.Start(p => p.tutorial = false);
