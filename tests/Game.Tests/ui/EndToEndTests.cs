@@ -34,6 +34,9 @@ public class EndToEndTests
         Assert.Equal(coins + reward, play.Game.Money);
         Assert.Equal("Lvl 2", ui.uiMenu.level!.Text);
         Assert.False(play.Game.IsGameplay);
+        Assert.Empty(play.Log.TextsAt(LogLevel.Error));
+        // Screens' motions all find their states and receivers, and no routine starts on a hidden screen.
+        Assert.DoesNotContain(play.Log.TextsAt(LogLevel.Warning), w => w.Contains("motion") || w.Contains("routine was started"));
     }
 
     private static void Press(PlayHarness play, Vector2 point)
