@@ -22,7 +22,8 @@ public class LevelPlayTests
         Assert.True(building.isDead);
         Assert.False(building.Object.ActiveSelf);
         Assert.Equal(1, play.Game.TempKillBase);
-        Assert.True(play.Level.enemy[0].allCharacter.All(e => e.health <= 0));
+        // The tutorial's enemy squad waits behind its base, out of the fight.
+        Assert.True(play.Level.enemy[0].allCharacter.All(e => e.health > 0));
         Assert.Contains(play.Squad.allCharacter, s => s.health > 0);
     }
 }
