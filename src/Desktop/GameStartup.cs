@@ -14,7 +14,6 @@ internal static class GameStartup
             return;
         }
         var scene = GameScene.Build(world);
-        var starter = scene.Game.Object.Add<PlayStarter>();
-        starter.startAtOnce = options.Play;
+        if (options.Play) scene.Game.Object.Add<PlayStarter>();
     }
 }

@@ -4,23 +4,24 @@ using RouteSiege.Game;
 namespace RouteSiege.Desktop;
 
 /// <summary>
-/// Starts play without a menu: at once when asked on the command line, or on Enter. Screens, when the
-/// game has them, start play themselves; then this stands aside.
+/// `--play`: starts the level as soon as the game is ready, by the same step the menu's play button
+/// takes (or, in a build without screens, by entering the play view directly).
 /// </summary>
 internal sealed class PlayStarter : Component
 {
-    public bool startAtOnce;
-
     protected override void OnFrame()
     {
         var game = GameManager.Instance;
-        if (game is null || game.screens is not null || game.playViewActive) return;
-        var ready = game.levelController is { group.Count: > 0 };
-        if (!ready) return;
-        if (startAtOnce || World.Input.KeyWentDown(Key.Enter))
+        if (game is null || game.levelController is not { group.Count: > 0 }) return;
+        if (game.screens is UIManager screens)
         {
-            startAtOnce = false;
+            if (!screens.StartupDone || screens.currState != UISTATE.MENU || screens.uiMenu is null || !screens.uiMenu.Object.ActiveInHierarchy) return;
+            screens.uiMenu.Play();
+        }
+        else
+        {
             game.EnterPlayView();
         }
+        Enabled = false;
     }
 }
