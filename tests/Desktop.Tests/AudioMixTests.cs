@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using RouteSiege.Engine;
 
 namespace RouteSiege.Desktop.Tests;
@@ -8,9 +7,9 @@ namespace RouteSiege.Desktop.Tests;
 /// Sound really reaches the mixer: the sound library opens ALSA's null device (set up through
 /// ALSA_CONFIG_PATH) and a processor attached to the mix sees the samples.
 /// </summary>
-public sealed unsafe class AudioMixTests : IDisposable
+[Collection(SoundDeviceCollection.Name)]
+public sealed class AudioMixTests : IDisposable
 {
-    private static double energy;
     private readonly string folder = Directory.CreateTempSubdirectory("rs-alsa").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -18,10 +17,7 @@ public sealed unsafe class AudioMixTests : IDisposable
     [AlsaFact]
     public void Played_clips_are_mixed_muted_ones_are_not_and_one_clip_overlaps_itself()
     {
-        var config = Path.Combine(folder, "asound.conf");
-        File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        // The native library reads the process environment, which .NET's own setter does not change.
-        Assert.Equal(0, SetEnvironment("ALSA_CONFIG_PATH", config, 1));
+        NullSoundDevice.Configure(folder);
         var wav = Path.Combine(folder, "tone.wav");
         WriteTone(wav, seconds: 0.6);
 
@@ -29,30 +25,30 @@ public sealed unsafe class AudioMixTests : IDisposable
         Assert.True(output is not null, "the null sound device did not open");
         try
         {
-            Raylib.AttachAudioMixedProcessor(&Listen);
+            NullSoundDevice.Listen();
             var clip = new AudioClip("tone", wav);
             Assert.True(output.Prepare(clip));
             Assert.Equal(0.6f, clip.LengthSeconds, 0.01f);
 
             // The null device takes samples as fast as they come, so a clip is mixed through in moments.
             var silent = output.Play(clip, volume: 0f, loop: false);
-            Assert.True(Settle() < 1.0, "a play at volume 0 was heard");
+            Assert.True(NullSoundDevice.Settle() < 1.0, "a play at volume 0 was heard");
             output.Stop(silent);
 
             output.Play(clip, 0.8f, loop: false);
-            var one = Settle();
+            var one = NullSoundDevice.Settle();
             Assert.True(one > 100, $"the mix saw almost nothing ({one})");
 
             output.Play(clip, 0.4f, loop: false);
-            Assert.Equal(0.5, Settle() / one, 0.05);
+            Assert.Equal(0.5, NullSoundDevice.Settle() / one, 0.05);
 
             // Two plays of one clip in the same frame are both mixed in full.
             var first = output.Play(clip, 0.8f, loop: false);
             output.Play(clip, 0.8f, loop: false);
-            Assert.Equal(2.0, Settle() / one, 0.1);
+            Assert.Equal(2.0, NullSoundDevice.Settle() / one, 0.1);
             output.Update();
             Assert.False(output.IsPlaying(first), "a one-shot ends with its clip");
-            Raylib.DetachAudioMixedProcessor(&Listen);
+            NullSoundDevice.StopListening();
         }
         finally
         {
@@ -60,33 +56,7 @@ public sealed unsafe class AudioMixTests : IDisposable
         }
     }
 
-    /// <summary>Waits until the mix has gone quiet and returns what it heard since the last call.</summary>
-    private static double Settle()
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(3);
-        var last = -1.0;
-        while (DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(60);
-            if (energy == last && energy > 0) break;
-            last = energy;
-        }
-        Thread.Sleep(60);
-        var heard = energy;
-        energy = 0;
-        return heard;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
-    private static void Listen(void* buffer, uint frames)
-    {
-        var samples = new ReadOnlySpan<float>(buffer, (int)frames * 2);
-        var sum = 0.0;
-        foreach (var s in samples) sum += Math.Abs(s);
-        energy += sum;
-    }
-
-    private static void WriteTone(string path, double seconds)
+    internal static void WriteTone(string path, double seconds)
     {
         const int rate = 44100;
         var count = (int)(rate * seconds);
@@ -105,9 +75,6 @@ public sealed unsafe class AudioMixTests : IDisposable
         writer.Write(count * 2);
         for (var i = 0; i < count; i++) writer.Write((short)(Math.Sin(i * 2 * Math.PI * 440 / rate) * 12000));
     }
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnvironment(string name, string value, int overwrite);
 }
 
 /// <summary>Needs Linux with ALSA's library; the CI script installs it.</summary>

@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace RouteSiege.Desktop.Tests;
+
+/// <summary>
+/// ALSA's null device, opened through ALSA_CONFIG_PATH, with a processor on the mix that measures what it
+/// hears: proof that sound really reaches the mixer on a machine with no sound card.
+/// </summary>
+internal static unsafe class NullSoundDevice
+{
+    private static double energy;
+
+    /// <summary>Points ALSA at a null device described in a file under <paramref name="folder"/>.</summary>
+    public static void Configure(string folder)
+    {
+        var config = Path.Combine(folder, "asound.conf");
+        File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        // The native library reads the process environment, which .NET's own setter does not change.
+        if (SetEnvironment("ALSA_CONFIG_PATH", config, 1) != 0) throw new InvalidOperationException("setenv failed");
+    }
+
+    public static void Listen() => Raylib.AttachAudioMixedProcessor(&Measure);
+
+    public static void StopListening() => Raylib.DetachAudioMixedProcessor(&Measure);
+
+    /// <summary>Waits until the mix has gone quiet and returns what it heard since the last call.</summary>
+    public static double Settle(Action? eachWait = null)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(3);
+        var last = -1.0;
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(60);
+            eachWait?.Invoke();
+            if (energy == last && energy > 0) break;
+            last = energy;
+        }
+        Thread.Sleep(60);
+        var heard = energy;
+        energy = 0;
+        return heard;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void Measure(void* buffer, uint frames)
+    {
+        var samples = new ReadOnlySpan<float>(buffer, (int)frames * 2);
+        var sum = 0.0;
+        foreach (var s in samples) sum += Math.Abs(s);
+        energy += sum;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnvironment(string name, string value, int overwrite);
+}
