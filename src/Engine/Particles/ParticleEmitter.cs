@@ -12,7 +12,9 @@ namespace RouteSiege.Engine;
 /// </summary>
 public sealed class ParticleEmitter : Component, IRenderListed
 {
-    private Particle[] pool = new Particle[64];
+    // Made at the first emission, at the size asked for by then: effects are copied by the dozen each frame.
+    private Particle[] pool = [];
+    private int capacity = 64;
     private ParticleBurst[] bursts = [];
     private int count;
     private float cycleTime;
@@ -94,11 +96,12 @@ public sealed class ParticleEmitter : Component, IRenderListed
     /// <summary>The pool size: at most this many particles live at once.</summary>
     public int MaxParticles
     {
-        get => pool.Length;
+        get => capacity;
         set
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "An emitter needs room for at least one particle.");
-            if (value == pool.Length) return;
+            capacity = value;
+            if (pool.Length == 0 || value == pool.Length) return;
             var resized = new Particle[value];
             count = Math.Min(count, value);
             Array.Copy(pool, resized, count);
@@ -143,6 +146,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
         var scale = ScaleFactor();
         var origin = Node.Position;
         var rotation = Node.Rotation;
+        if (pool.Length == 0) pool = new Particle[capacity];
         while (emitted < amount && count < pool.Length)
         {
             Spawn(ref pool[count], scale, origin, rotation);

@@ -31,31 +31,21 @@ public static class EffectTemplates
         store.RegisterTemplate(Const.PARTICLE_PATH + Confetti, BuildConfetti);
     }
 
-    /// <summary>A muzzle flash: a white-hot core and a spray of yellow sparks, gone in a tenth of a second.</summary>
+    /// <summary>A muzzle flash: a spray of yellow-white sparks, bigger at first, gone in a tenth of a second.</summary>
     private static void BuildGunfire(SceneObject root)
     {
         var sparks = root.Add<ParticleEmitter>();
-        Burst(sparks, 0.2f, 10);
+        Burst(sparks, 0.2f, 8);
         sparks.Shape = EmitterShape.Sphere;
         sparks.MinLifetime = 0.06f;
         sparks.MaxLifetime = 0.12f;
-        sparks.MinSpeed = 2f;
+        sparks.MinSpeed = 1.5f;
         sparks.MaxSpeed = 5f;
-        sparks.MinSize = 0.12f;
-        sparks.MaxSize = 0.22f;
+        sparks.MinSize = 0.15f;
+        sparks.MaxSize = 0.45f;
         sparks.EndSizeFactor = 0.3f;
-        sparks.StartColor = new Color(1f, 0.92f, 0.55f);
+        sparks.StartColor = new Color(1f, 0.96f, 0.7f);
         sparks.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
-
-        var core = Child(root, "Core").Add<ParticleEmitter>();
-        Burst(core, 0.1f, 1);
-        core.Shape = EmitterShape.Sphere;
-        core.MinLifetime = core.MaxLifetime = 0.07f;
-        core.MinSpeed = core.MaxSpeed = 0f;
-        core.MinSize = core.MaxSize = 0.55f;
-        core.EndSizeFactor = 0.5f;
-        core.StartColor = new Color(1f, 1f, 0.9f);
-        core.EndColor = new Color(1f, 0.8f, 0.3f, 0f);
     }
 
     /// <summary>The puff of a soldier joining: a soft white cloud and a few cyan glints.</summary>
@@ -137,23 +127,23 @@ public static class EffectTemplates
         embers.EndColor = new Color(0.6f, 0.05f, 0.05f, 0f);
     }
 
-    /// <summary>A bomb's blast, one unit across at scale 1: the bomb scales it to its blast.</summary>
+    /// <summary>A bomb's blast, one unit across at scale 1: the bomb scales it to its blast. Bombs burst by the
+    /// dozen each second in a big fight, so it makes do with few particles.</summary>
     private static void BuildExplosion(SceneObject root)
     {
-        AddFireball(root.Add<ParticleEmitter>(), count: 24, minSpeed: 0.8f, maxSpeed: 1.8f, minSize: 0.45f, maxSize: 0.8f, life: 0.45f);
-        AddSmoke(Child(root, "Smoke").Add<ParticleEmitter>(), count: 12, minSize: 0.6f, maxSize: 1f, speed: 0.9f, life: 0.85f);
+        AddFireball(root.Add<ParticleEmitter>(), count: 12, minSpeed: 0.8f, maxSpeed: 1.8f, minSize: 0.55f, maxSize: 0.9f, life: 0.45f);
         var sparks = Child(root, "Sparks", Upwards).Add<ParticleEmitter>();
-        Burst(sparks, 0.2f, 18);
+        Burst(sparks, 0.2f, 8);
         sparks.ConeAngle = 55f;
         sparks.MinLifetime = 0.35f;
         sparks.MaxLifetime = 0.6f;
         sparks.MinSpeed = 3f;
         sparks.MaxSpeed = 5.5f;
         sparks.Gravity = 10f;
-        sparks.MinSize = 0.06f;
-        sparks.MaxSize = 0.12f;
-        sparks.StartColor = new Color(1f, 0.9f, 0.5f);
-        sparks.EndColor = new Color(1f, 0.4f, 0.1f, 0f);
+        sparks.MinSize = 0.08f;
+        sparks.MaxSize = 0.14f;
+        sparks.StartColor = new Color(0.35f, 0.3f, 0.26f);
+        sparks.EndColor = new Color(0.25f, 0.22f, 0.2f, 0f);
     }
 
     /// <summary>Confetti for a fallen enemy base: paper of five colours shot up twice and fluttering down.</summary>

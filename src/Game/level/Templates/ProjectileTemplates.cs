@@ -49,8 +49,8 @@ public static class ProjectileTemplates
 
     private static void BuildBullet(SceneObject root)
     {
-        var look = root.World.CreateObject("Visual", root.Node);
-        var renderer = look.Add<MeshRenderer>();
+        // One object: hundreds fly at once in a big fight.
+        var renderer = root.Add<MeshRenderer>();
         renderer.Model = TracerLook;
         renderer.Material = Tracer;
         renderer.Shadow = ShadowMode.Off;
@@ -69,8 +69,8 @@ public static class ProjectileTemplates
         var sparks = trail.Add<ParticleEmitter>();
         sparks.Looping = true;
         sparks.Duration = 1f;
-        sparks.Rate = 40f;
-        sparks.MaxParticles = 24;
+        sparks.Rate = 30f;
+        sparks.MaxParticles = 12;
         sparks.Shape = EmitterShape.Sphere;
         sparks.MinLifetime = 0.2f;
         sparks.MaxLifetime = 0.35f;
