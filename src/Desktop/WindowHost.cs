@@ -55,10 +55,13 @@ internal sealed class WindowHost
         if (audio is null) world.Log.Info("No sound device: the game runs silently.");
         else world.GetSystem<AudioSystem>().Output = audio;
 
-        // Both hold GPU resources: they are released in the finally below, before the window goes.
+        // These hold GPU resources: they are released in the finally below, before the window goes.
         var fonts = new FontBook(AppContext.BaseDirectory);
         var renderer = new SceneRenderer(fonts);
-        world.GetSystem<UiSystem>().MeasureText = (text, size, _) => fonts.Measure(text, size);
+        var uiFont = new SdfFont(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile));
+        if (!uiFont.Loaded) world.Log.Warning($"The UI font {FontBook.FontFile} is missing: labels are not drawn.");
+        var ui = new UiDrawer(uiFont);
+        world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);
 
         var meter = options.MeasureSeconds is null ? null : new FrameTimeMeter(warmUpSeconds: 1.0);
         var clock = Stopwatch.StartNew();
@@ -81,6 +84,7 @@ internal sealed class WindowHost
                 Raylib.BeginDrawing();
                 if (hasTarget) Raylib.BeginTextureMode(target);
                 renderer.Draw(world, screenWidth, screenHeight);
+                ui.Draw(world, screenWidth, screenHeight);
                 if (hasTarget)
                 {
                     Raylib.EndTextureMode();
@@ -117,12 +121,14 @@ internal sealed class WindowHost
             {
                 var stats = renderer.Stats;
                 Console.WriteLine(meter.Report($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped"));
-                Console.WriteLine($"Last frame: {stats.Instances} meshes in {stats.DrawCalls} draws, {stats.Culled} outside the view, {stats.Shadows} shadows, {stats.Lines} lines, {stats.Particles} particles, {stats.Bars} bars");
+                Console.WriteLine($"Last frame: {stats.Instances} meshes in {stats.DrawCalls} draws, {stats.Culled} outside the view, {stats.Shadows} shadows, {stats.Lines} lines, {stats.Particles} particles, {stats.Bars} bars; UI: {ui.Stats.Elements} elements in {ui.Stats.Quads} quads, {ui.Stats.DrawCalls} draws");
             }
         }
         finally
         {
             world.Shutdown();
+            ui.Dispose();
+            uiFont.Dispose();
             renderer.Dispose();
             fonts.Dispose();
             ReleaseTarget();

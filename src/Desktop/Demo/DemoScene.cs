@@ -26,6 +26,7 @@ internal static class DemoScene
         AddSoldiers(world, root.Node, units);
         AddEffects(world, root.Node);
         root.Add<DemoSounds>();
+        DemoUi.Build(world);
     }
 
     private static void AddCameraAndLight(World world)
