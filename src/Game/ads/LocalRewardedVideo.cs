@@ -24,6 +24,9 @@ public sealed class LocalRewardedVideo : Component, IRewardedVideoService
     /// <summary>Real seconds after a video before the next one is ready.</summary>
     public float reloadSeconds = 5f;
 
+    /// <summary>Every show reports a failure instead, to try the game's way through a failed video.</summary>
+    public bool failShows;
+
     private bool initialized;
     private bool available;
     private float untilReady;
@@ -67,6 +70,11 @@ public sealed class LocalRewardedVideo : Component, IRewardedVideoService
 
     public void ShowRewardedVideo()
     {
+        if (failShows)
+        {
+            ShowFailed?.Invoke("Shows are set to fail.");
+            return;
+        }
         if (!IsRewardedVideoAvailable())
         {
             ShowFailed?.Invoke(initialized ? "No video is ready yet." : "The video service is not set up.");

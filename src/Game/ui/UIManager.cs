@@ -244,6 +244,7 @@ public sealed class UIManager : Singleton<UIManager>, IScreenRouter
                 Hide(win);
                 Hide(lose);
                 Show(shop);
+                shop?.Get<UIShop>()?.Open();
                 break;
         }
         currState = state;

@@ -26,6 +26,9 @@ public class EndToEndTests
         Assert.Equal(2, play.Game.Level);
         Assert.Equal("1/1", ui.uiGameplay!.baseCount!.Text);
         var reward = play.Game.TempMoney;
+        for (var i = 0; i < 100 && !(ui.currState == UISTATE.WIN && ui.raycast is { ActiveSelf: false }); i++) play.Run(0.1f);
+        play.Run(0.5f);
+        Press(play, ((UIWin)ui.uiWin!).cont!.Rect.TouchRect.Center);
         for (var i = 0; i < 100 && !(ui.currState == UISTATE.MENU && ui.transition is { ActiveSelf: false }); i++) play.Run(0.1f);
 
         Assert.Equal(UISTATE.MENU, ui.currState);

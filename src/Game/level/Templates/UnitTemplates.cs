@@ -30,7 +30,7 @@ public static class UnitTemplates
 
     private static void BuildSoldier(SceneObject root, int tier)
     {
-        var unit = BuildUnitBody<Character>(root, tier, Palette.PlayerTiers[tier], GameLayers.PlayerIndex, GameLayers.Enemy);
+        var unit = BuildUnitBody<Character>(root, tier, SkinLooks.TierMaterial(root.World, tier), GameLayers.PlayerIndex, GameLayers.Enemy);
         unit.TYPE = UnitLooks.AttackOf(tier);
         ArmBomber(unit, tier);
     }

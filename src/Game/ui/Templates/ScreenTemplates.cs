@@ -2,7 +2,7 @@ using RouteSiege.Engine;
 
 namespace RouteSiege.Game;
 
-/// <summary>The screen templates under "Prefabs/UI/", built in code. The result screens and the shop come later.</summary>
+/// <summary>The screen templates under "Prefabs/UI/", built in code.</summary>
 public static class ScreenTemplates
 {
     public const string Loading = "Loading";
@@ -32,5 +32,8 @@ public static class ScreenTemplates
         store.RegisterTemplate(PathOf(Pause), DialogTemplates.BuildPause);
         store.RegisterTemplate(PathOf(Transition), CoverTemplates.BuildTransition);
         store.RegisterTemplate(PathOf(Raycast), CoverTemplates.BuildRaycast);
+        store.RegisterTemplate(PathOf(Win), ResultTemplates.BuildWin);
+        store.RegisterTemplate(PathOf(Lose), ResultTemplates.BuildLose);
+        store.RegisterTemplate(PathOf(Shop), ShopTemplates.Build);
     }
 }

@@ -1,0 +1,67 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game;
+
+/// <summary>
+/// The coin flight that pays a reward: six coins burst from their anchor and fly one after another to the
+/// coin counter. Each of the first five arrivals adds the per-coin amount; the sixth sets the exact total,
+/// so nothing is lost to rounding. The input blocker is up for the flight.
+/// </summary>
+public static class CoinFlight
+{
+    public const int Coins = 6;
+    public const float BurstSeconds = 0.2f;
+    public const float FlightDelay = 0.3f;
+    public const float FirstFlightSeconds = 0.3f;
+    public const float FlightStepSeconds = 0.1f;
+
+    /// <summary>Seconds from the start until the last coin lands.</summary>
+    public const float Seconds = FlightDelay + FirstFlightSeconds + FlightStepSeconds * (Coins - 1);
+
+    /// <summary>
+    /// Flies <paramref name="coins"/> to <paramref name="target"/>. Runs on real time, so the reward is paid
+    /// before any transition even while the time scale is 0.
+    /// </summary>
+    /// <param name="showMoney">Writes the coins after each arrival.</param>
+    /// <param name="afterLast">Runs after the sixth arrival.</param>
+    public static void Fly(World world, IReadOnlyList<UiRect> coins, SceneObject? target, int perCoin, int total, Action<int> showMoney, Action? afterLast = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(coins);
+        ArgumentNullException.ThrowIfNull(showMoney);
+        UIManager.Instance?.RaycastTarget(true);
+        var game = GameManager.Instance;
+        var goal = target?.Get<UiRect>()?.PivotOnScreen ?? Vector2.Zero;
+        var arrived = 0;
+        var count = Math.Min(coins.Count, Coins);
+        for (var i = 0; i < count; i++)
+        {
+            var coin = coins[i];
+            Tweens.Stop(coin);
+            coin.Object.SetActive(true);
+            coin.Position = Vector2.Zero;
+            var burst = new Vector2(world.Random.Range(-80, 80), world.Random.Range(-120, 120));
+            coin.MoveTo(burst, BurstSeconds).AsRelative().AsAdditive().InRealTime();
+            coin.MoveToScreenPoint(goal, FirstFlightSeconds + FlightStepSeconds * i).WithDelay(FlightDelay).InRealTime().WhenDone(Arrive);
+        }
+
+        void Arrive()
+        {
+            ScreenFeedback.Sound(SFX.COIN);
+            coins[arrived].Object.SetActive(false);
+            arrived++;
+            if (game is not null)
+            {
+                if (arrived == count) game.Money = total;
+                else game.Money = Add(game.Money, perCoin);
+            }
+            ScreenFeedback.Pulse(world);
+            showMoney(game?.Money ?? total);
+            if (arrived == count) afterLast?.Invoke();
+        }
+    }
+
+    /// <summary>Coins plus a reward, held at the largest amount a profile can store.</summary>
+    public static int Add(int money, long reward) => (int)Math.Clamp(money + reward, int.MinValue, int.MaxValue);
+}
