@@ -8,13 +8,14 @@ public class LevelPlayTests
     [Fact]
     public void Level_one_played_by_a_drag_from_the_squad_over_the_base_is_won()
     {
-        // Two soldiers, the first troop-count upgrade: a lone fresh soldier meets an equal enemy soldier
-        // at the base and the duel goes to whoever sees first.
-        var play = PlayHarness.Start(level: 1, profile: g => g.UpgradeTotalTroop = 2);
+        // A fresh profile: one soldier of the first tier.
+        var play = PlayHarness.Start(level: 1);
+        Assert.Single(play.Squad.allCharacter);
         play.EnterPlay();
         var building = play.EnemyBuilding();
 
-        play.Drag(play.SquadPosition, play.EnemyBasePosition(0) + new Vector3(0, 0, 2));
+        // Pressed high on the leader, so that no soldier standing nearer the camera takes the press.
+        play.Drag(play.SquadPosition + new Vector3(0, 4, 0), play.EnemyBasePosition(0) + new Vector3(0, 0, 2));
         Assert.True(play.Game.IsGameplay);
         for (var second = 0; second < 40 && play.Results().Count == 0; second++) play.Run(1f);
 
