@@ -38,6 +38,7 @@ public sealed class PlayerBot : Component
     private BotPlan? plan;
     private bool cameraGlides;
     private bool answeredResult;
+    private string refusal = "";
 
     /// <summary>The touch the bot drives; the world must read its input from it.</summary>
     public ScriptedInput? Input { get; set; }
@@ -117,6 +118,7 @@ public sealed class PlayerBot : Component
                     return;
                 }
                 if (game.cam is not null) drawer.Step(game.cam, World.Screen, now);
+                NoteDrawing(game.pathCreator);
                 if (!drawer.IsDone) return;
                 if (game.pathCreator?.onMove == true)
                 {
@@ -130,7 +132,7 @@ public sealed class PlayerBot : Component
                     phase = Phase.Preparing;
                     playEntered = now;
                 }
-                else GiveUp(game, now, "route refused");
+                else GiveUp(game, now, "route refused: " + refusal);
                 break;
             case Phase.Playing:
                 WatchPlay(game, now);
@@ -239,6 +241,17 @@ public sealed class PlayerBot : Component
         }
     }
 
+    /// <summary>Keeps what went wrong with a drawing, for the report when the game refuses it.</summary>
+    private void NoteDrawing(PathCreator? creator)
+    {
+        if (creator is null || drawer is null) return;
+        var drawing = drawer.State is TouchDrawer.Stage.Dragging or TouchDrawer.Stage.Holding;
+        if (!drawing) return;
+        if (creator.group is null) refusal = "the squad was let go of";
+        else if (creator.lineRenderer is { } line && line.StartColor == creator.c2) refusal = "the line touched a wall";
+        else if (level is not null) refusal = $"{creator.registeredEnemies.Count} of {level.enemyBase.Length} bases passed";
+    }
+
     private static UIManager? Screens(GameManager game) => game.screens as UIManager;
 
     /// <summary>With screens, a level is started from the menu (or is already in play after a retry), never mid-transition.</summary>
@@ -305,8 +318,97 @@ public sealed class PlayerBot : Component
             if (b.enemy is null || b.enemy.health > 0) bases.Add(b.Node.Position);
         }
         plan = new RoutePlanner(grid).Plan(squad.Node.Position, bases, gates, now, TouchDrawer.SecondsFor);
-        drawer!.Begin(squad.Node.Position + new Vector3(0, 1.5f, 0), plan.Route, plan.ReleaseAt);
+        var route = SeenThrough(game, plan.Route);
+        drawer!.Begin(PressPoint(game, squad), route, plan.ReleaseAt);
         phase = Phase.Drawing;
+    }
+
+    /// <summary>
+    /// A point on the squad's leader that a press lands on: its soldiers are big and may stand in front of
+    /// it, so look round the leader for a spot where the touch meets the leader itself.
+    /// </summary>
+    private Vector3 PressPoint(GameManager game, Group squad)
+    {
+        var centre = squad.Node.Position;
+        var camera = game.cam!;
+        var reach = game.pathCreator?.targetMask ?? 500;
+        foreach (var height in PressHeights)
+        {
+            for (var ring = 0; ring <= 2; ring++)
+            {
+                var steps = ring == 0 ? 1 : 8;
+                for (var k = 0; k < steps; k++)
+                {
+                    var angle = k * MathF.Tau / steps;
+                    var candidate = centre + new Vector3(MathF.Cos(angle) * ring * 1.2f, height, MathF.Sin(angle) * ring * 1.2f);
+                    var ray = camera.ScreenPointToRay(TouchDrawer.ScreenOf(camera, World.Screen, candidate));
+                    if (World.Physics().Raycast(ray, out var hit, reach) && hit.Collider.Object.Tag == GameLayers.GroupTag) return candidate;
+                }
+            }
+        }
+        return centre + new Vector3(0, 1.5f, 0);
+    }
+
+    private static readonly float[] PressHeights = { 1.5f, 4.5f, 3f, 0.5f };
+
+    /// <summary>
+    /// The route as the finger will draw it: where a base is hidden behind the big soldiers standing in front
+    /// of it, the finger reaches over them to the part of the building that shows, as a player's would.
+    /// </summary>
+    private List<Vector3> SeenThrough(GameManager game, IReadOnlyList<Vector3> route)
+    {
+        var result = new List<Vector3>(route);
+        var camera = game.cam!;
+        var reach = game.pathCreator?.targetMask ?? 500;
+        var touched = new HashSet<Enemy>();
+        foreach (var p in TouchDrawer.Resample(route))
+        {
+            if (TouchHit(camera, reach, p) is { } hit && hit.Get<Enemy>() is { isBuilding: true } building) touched.Add(building);
+        }
+        foreach (var b in level!.enemyBase)
+        {
+            if (b.enemy is null || touched.Contains(b.enemy) || b.enemy.health <= 0) continue;
+            var centre = new Vector3(b.Node.Position.X, 0, b.Node.Position.Z);
+            var at = result.FindIndex(p => Vector3.DistanceSquared(p, centre) < 0.01f);
+            if (at < 0 || AimOver(camera, reach, b.enemy) is not { } aim) continue;
+            // Over the visible roof and back to the base's place, so the rest of the route is as planned.
+            result.Insert(at + 1, aim);
+            result.Insert(at + 2, centre);
+        }
+        return result;
+    }
+
+    /// <summary>What a touch over the ground point <paramref name="ground"/> lands on.</summary>
+    private SceneObject? TouchHit(Camera camera, float reach, Vector3 ground)
+    {
+        var ray = camera.ScreenPointToRay(TouchDrawer.ScreenOf(camera, World.Screen, ground));
+        return World.Physics().Raycast(ray, out var hit, reach) ? hit.Collider.Object : null;
+    }
+
+    /// <summary>A ground point whose touch lands on the building itself, looking over its roof from the far side in.</summary>
+    private Vector3? AimOver(Camera camera, float reach, Enemy building)
+    {
+        var box = building.Object.Get<BoxCollider>();
+        if (box is null) return null;
+        var centre = box.WorldCentre;
+        var half = box.Size * building.Node.WorldScale * 0.5f;
+        var eye = camera.Node.Position;
+        for (var back = 0.9f; back >= -0.9f; back -= 0.3f)
+        {
+            for (var side = 0f; side <= 0.9f; side += 0.3f)
+            {
+                foreach (var sign in new[] { 1f, -1f })
+                {
+                    var roof = centre + new Vector3(sign * side * half.X, half.Y * 0.98f, back * half.Z);
+                    var drop = eye.Y - roof.Y;
+                    if (drop <= 0.1f) continue;
+                    var ground = eye + (roof - eye) * (eye.Y / drop);
+                    ground.Y = 0;
+                    if (TouchHit(camera, reach, ground) == building.Object) return ground;
+                }
+            }
+        }
+        return null;
     }
 
     private void WatchPlay(GameManager game, double now)
@@ -333,7 +435,20 @@ public sealed class PlayerBot : Component
             }
         }
         else wipedOutSince = double.NaN;
-        if (now - committedAt > LevelTimeLimit) GiveUp(game, now, "out of time");
+        if (now - committedAt > LevelTimeLimit) GiveUp(game, now, "out of time: " + Standoff());
+    }
+
+    /// <summary>Where things stand in a level that will not end, for the report.</summary>
+    private string Standoff()
+    {
+        if (level is null || level.group.Count == 0) return "no squad";
+        var squad = level.group[0];
+        var bases = level.enemyBase.Count(b => b.enemy is { health: > 0 });
+        var enemies = level.enemy.Sum(e => e.allCharacter.Count(u => u.health > 0));
+        var p = squad.Node.Position;
+        var target = squad.fieldOfView?.currtarget?.Object.Name ?? "nothing";
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"squad at ({p.X:0}, {p.Z:0}) with {squad.pathFollower?.pathPoints.Count ?? 0} route points left sees {target}; {bases} bases and {enemies} enemy soldiers stand");
     }
 
     private int SoldiersAlive()
