@@ -25,6 +25,10 @@ internal static class CommandLine
           --demo                   show the renderer demo scene instead of the game
           --demo-units N           soldiers in the demo scene (default 80)
           --measure-fps S          run S seconds as fast as possible, then print the frame times and exit
+          --bot FROM-TO            let the player bot play levels FROM to TO (like 1-50) from a fresh
+                                   profile kept in memory; with --headless as fast as the machine goes,
+                                   printing a line per try and a summary (exit code 1 unless all are won);
+                                   in the window at normal speed, to watch (seed 1 unless --seed)
           -h, --help               show this text
 
         Keys: the mouse is your finger, Escape is back, F12 saves a screenshot into the profile
@@ -119,6 +123,12 @@ internal static class CommandLine
                 case "--measure-fps":
                     options = options with { MeasureSeconds = ParseSeconds(arg, Value(), allowZero: false) };
                     break;
+                case "--bot":
+                    var range = Value();
+                    if (!RouteSiege.Game.BotRunner.TryParseRange(range, out var from, out var to))
+                        throw new CommandLineException($"--bot wants a level range like 1-50 (from 1 up, low to high), not \"{range}\".");
+                    options = options with { BotLevels = (from, to) };
+                    break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {arg}." : $"unexpected argument \"{arg}\".");
             }
@@ -129,6 +139,8 @@ internal static class CommandLine
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless.");
         if (options.Headless && options.MeasureSeconds is not null)
             throw new CommandLineException("--measure-fps measures the window; it cannot be used with --headless.");
+        if (options.BotLevels is not null && options.Demo)
+            throw new CommandLineException("--bot plays the game; it cannot be used with --demo.");
         return options;
     }
 

@@ -21,4 +21,7 @@ internal sealed record HostOptions
     public int DemoUnits { get; init; } = 80;
     public double? MeasureSeconds { get; init; }
     public bool ShowHelp { get; init; }
+
+    /// <summary>Levels the player bot plays, from a fresh profile, when asked for with --bot.</summary>
+    public (int From, int To)? BotLevels { get; init; }
 }

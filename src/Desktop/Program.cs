@@ -27,8 +27,11 @@ public static class Program
             return 1;
         }
 
-        var world = new World(new WorldOptions { Seed = options.Seed });
-        var dataFolder = world.UseDataFolder(options.ProfileFolder);
+        if (options.BotLevels is { } botLevels && options.Headless) return BotMode.RunHeadless(botLevels.From, botLevels.To, options.Seed);
+
+        var world = new World(new WorldOptions { Seed = options.BotLevels is null ? options.Seed : options.Seed ?? BotMode.DefaultSeed });
+        // The bot plays from a fresh profile in memory; it never spends a player's coins.
+        var dataFolder = options.BotLevels is null ? world.UseDataFolder(options.ProfileFolder) : null;
         // Clips load by content path from the first frame, sound device or not.
         world.GetSystem<AudioSystem>();
         GameStartup.Build(world, options);
@@ -43,6 +46,8 @@ public static class Program
             };
             return new HeadlessHost(world, options).Run(stop.Token);
         }
-        return new WindowHost(world, options, dataFolder).Run();
+        var host = new WindowHost(world, options, dataFolder);
+        if (options.BotLevels is { } watched) BotMode.Watch(world, watched.From, watched.To);
+        return host.Run();
     }
 }

@@ -22,7 +22,7 @@ public static class BotRunner
         var world = new World(new WorldOptions { Clock = new ManualClock(), Seed = seed, Log = engineLog, Input = input, ContentRoot = contentRoot });
         prepare?.Invoke(world);
         var scene = GameScene.Build(world);
-        var bot = Attach(scene, input, from, to);
+        var bot = Attach(world, input, from, to);
         if (output is not null) bot.TryEnded += r => output.WriteLine(r.Describe());
 
         // Far more frames than any honest run needs: a stuck run ends instead of spinning.
@@ -41,10 +41,10 @@ public static class BotRunner
         return summary;
     }
 
-    /// <summary>Puts a bot into a built game scene, playing through <paramref name="input"/>, which the world must read.</summary>
-    public static PlayerBot Attach(GameScene scene, ScriptedInput input, int from, int to)
+    /// <summary>Puts a bot into a world holding the game, playing through <paramref name="input"/>, which the world must read.</summary>
+    public static PlayerBot Attach(World world, ScriptedInput input, int from, int to)
     {
-        var bot = scene.Game.World.CreateObject("PlayerBot").Add<PlayerBot>();
+        var bot = world.CreateObject("PlayerBot").Add<PlayerBot>();
         bot.Input = input;
         bot.FromLevel = from;
         bot.ToLevel = to;

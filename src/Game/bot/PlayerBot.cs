@@ -52,6 +52,9 @@ public sealed class PlayerBot : Component
     /// <summary>Spend coins on upgrades between levels.</summary>
     public bool BuyUpgrades { get; set; } = true;
 
+    /// <summary>Ask the program to quit once the range is played (for a window someone watches).</summary>
+    public bool QuitWhenFinished { get; set; }
+
     /// <summary>Every try that ended, in order.</summary>
     public List<BotLevelResult> Results { get; } = new();
 
@@ -86,7 +89,12 @@ public sealed class PlayerBot : Component
     protected override void OnFrame()
     {
         var game = Game;
-        if (game is null || Input is null || phase == Phase.Finished) return;
+        if (game is null || Input is null) return;
+        if (phase == Phase.Finished)
+        {
+            if (QuitWhenFinished) World.Settings.Quit();
+            return;
+        }
         drawer ??= new TouchDrawer(Input);
         var now = Time.Time;
         switch (phase)
