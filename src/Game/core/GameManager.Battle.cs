@@ -41,8 +41,14 @@ public partial class GameManager
         StartRoutine(Preload());
     }
 
+    /// <summary>Seconds a level may go on with no living soldier on the player's side before it counts as lost.</summary>
+    public const float StalemateSeconds = 4f;
+
+    private float secondsWithoutSoldiers;
+
     protected override void OnFrame()
     {
+        WatchForStalemate();
         var input = World.Input;
         if (cam is null) return;
         if (input.KeyWentDown(Key.A))
@@ -65,6 +71,33 @@ public partial class GameManager
                 Tweens.RotateTo(cam.Node, new Vector3(15, facing.Y + 180f, 0), 0.5f);
             }
         }
+    }
+
+    /// <summary>
+    /// A level whose player squad is wiped out while enemy soldiers still stand, out of reach of the
+    /// player's base, would otherwise never end: the player can draw no new route. After a short grace
+    /// (the enemies may still take the base, which is the usual loss) it is lost.
+    /// </summary>
+    private void WatchForStalemate()
+    {
+        if (!IsGameplay || LevelEnded || levelController is null || levelController.group.Count == 0)
+        {
+            secondsWithoutSoldiers = 0;
+            return;
+        }
+        foreach (var squad in levelController.group)
+        {
+            foreach (var soldier in squad.allCharacter)
+            {
+                if (soldier.health > 0)
+                {
+                    secondsWithoutSoldiers = 0;
+                    return;
+                }
+            }
+        }
+        secondsWithoutSoldiers += Time.DeltaTime;
+        if (secondsWithoutSoldiers >= StalemateSeconds) LoseGame();
     }
 
     /// <summary>The start-up routine: device settings, the profile, then the stage of the profile's level.</summary>

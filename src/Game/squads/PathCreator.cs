@@ -45,9 +45,10 @@ public sealed class PathCreator : Singleton<PathCreator>
             SetColour(c1);
             SetPositionCount(0);
             points.Clear();
-            if (TouchRay(out var pressHit) && pressHit.Collider.Object.Tag == "group")
+            var pressed = TouchRay(out var pressHit) ? SquadUnder(pressHit.Collider.Object) : null;
+            if (pressed is not null)
             {
-                group = pressHit.Collider.Object.Get<Group>();
+                group = pressed;
                 CancelCalls(nameof(PlayMyAudio));
                 CallRepeating(nameof(PlayMyAudio), 0f, gapBetweenEachTime);
             }
@@ -142,6 +143,16 @@ public sealed class PathCreator : Singleton<PathCreator>
         group = null;
         SetPositionCount(0);
         if (HudActive(Game)) AudioManager.Instance?.PlaySFX(SFX.DRAWERROR);
+    }
+
+    /// <summary>
+    /// The squad a press lands on: its leader (tagged "group"), or one of its own soldiers standing in
+    /// front of the leader, since a player pressing on a soldier means the squad.
+    /// </summary>
+    private static Group? SquadUnder(SceneObject hit)
+    {
+        if (hit.Tag == GameLayers.GroupTag) return hit.Get<Group>();
+        return hit.Get<Character>() is { group: { } squad, isDead: false } ? squad : null;
     }
 
     public void PlayMyAudio()

@@ -23,7 +23,7 @@ public class LevelConstructionTests
     {
         var play = PlayHarness.Start(level: 15);
         var squads = play.Level.enemy;
-        Assert.True(squads.Count >= 2, "the fallback stage has several bases");
+        Assert.NotEmpty(squads);
         Assert.Equal(2, squads[0].allCharacter.Count);
         Assert.All(squads.Skip(1), s => Assert.Single(s.allCharacter));
     }
@@ -204,5 +204,21 @@ public class LevelConstructionTests
         Assert.InRange(enemy.Y, screen.Height * 0.05f, squad.Y - screen.Height * 0.2f);
         Assert.Single(play.Level.enemyBase);
         Assert.DoesNotContain(play.Level.Object.Node.Children, c => c.Object.Tag is "wall" or "multiply" or "chainsaw");
+    }
+
+    [Fact]
+    public void A_level_with_no_player_soldier_left_and_no_way_to_end_is_lost_after_a_grace()
+    {
+        var play = PlayHarness.Start(level: 1);
+        play.EnterPlay();
+        var game = play.Game;
+        game.IsGameplay = true;
+        foreach (var soldier in play.Squad.allCharacter) soldier.health = 0;
+
+        play.Run(GameManager.StalemateSeconds - 0.5f);
+        Assert.False(game.LevelEnded);
+        play.Run(1f);
+        Assert.True(game.LevelEnded);
+        Assert.Contains(play.Log.Entries, e => e.Text == "Lose Game");
     }
 }

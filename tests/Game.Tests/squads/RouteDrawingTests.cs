@@ -165,4 +165,22 @@ public class RouteDrawingTests
         play.Run(3f);
         Assert.True(Vector3.Distance(play.SquadPosition with { Y = 0 }, target with { Y = 0 }) <= 5.5f);
     }
+
+    [Fact]
+    public void A_press_on_one_of_the_squads_soldiers_selects_the_squad()
+    {
+        var play = PlayHarness.Start(level: 1);
+        play.EnterPlay();
+        var soldier = play.Squad.allCharacter[0];
+        // Move the soldier out in front of the leader, towards the camera, where a press meets it first.
+        soldier.agent!.Enabled = false;
+        soldier.Node.Position = play.SquadPosition + new Vector3(0, 0, -4.5f);
+        play.Run(0.1f);
+
+        play.Input.Press(play.ScreenOf(soldier.Node.Position + new Vector3(0, 1.5f, 0)));
+        play.Run(PlayHarness.Frame * 2);
+
+        Assert.Same(play.Squad, play.Scene.PathCreator.group);
+        play.Input.Release();
+    }
 }
