@@ -27,7 +27,8 @@ internal static class HudTemplates
         Image(bases.Object, "Icon", new Vector2(0f, 0.5f), new Vector2(70), new Vector2(55, 0), UiStyle.Cancel, sprite: UiSprites.Star);
         hud.baseCount = Label(bases.Object, "Count", "0/0", Centre, new Vector2(200, 90), new Vector2(30, 0), UiStyle.LabelSize);
 
-        var hint = Image(root, "Hint", Bottom, new Vector2(940, 180), new Vector2(0, 340), UiStyle.Pill, radius: 60f);
+        // Under the top bar, clear of the squad, which stands low on the screen.
+        var hint = Image(root, "Hint", Top, new Vector2(940, 160), new Vector2(0, -470), UiStyle.Pill, radius: 60f);
         var hintText = Label(hint.Object, "Text", "Drag from your squad over every enemy base!", Centre, new Vector2(880, 160), Vector2.Zero, UiStyle.SmallSize);
         hintText.Wrap = true;
         hint.Object.SetActive(false);
