@@ -22,7 +22,7 @@ internal static class ResultTemplates
         var levelPill = Image(visual, "LevelPill", Top, new Vector2(420, 120), new Vector2(0, -570), UiStyle.Pill, radius: 60f);
         var caption = Label(levelPill.Object, "Caption", "LEVEL", new Vector2(0f, 0.5f), new Vector2(230, 100), new Vector2(135, 0), UiStyle.LabelSize);
         caption.Align = UiTextAlign.Right;
-        win.level = Label(levelPill.Object, "Level", "1", new Vector2(1f, 0.5f), new Vector2(160, 100), new Vector2(-100, 0), UiStyle.LabelSize, UiStyle.Gold);
+        win.level = Label(levelPill.Object, "Level", "1", new Vector2(1f, 0.5f), new Vector2(140, 100), new Vector2(-80, 0), UiStyle.LabelSize, UiStyle.Gold);
         win.level.Align = UiTextAlign.Left;
 
         (win.enemyTakedown, win.baseTakedown, win.reward) = Results(visual);
@@ -48,7 +48,7 @@ internal static class ResultTemplates
 
         (lose.playerCoin, lose.coinObj) = Counter(visual);
         Label(visual, "Title", "DEFEAT", Top, new Vector2(1000, 200), new Vector2(0, -400), 150f, UiStyle.Cancel);
-        var hint = Label(visual, "Hint", "Upgrade your troops and try again!", Top, new Vector2(900, 120), new Vector2(0, -560), UiStyle.SmallSize);
+        var hint = Label(visual, "Hint", "Upgrade your troops and try again!", Top, new Vector2(900, 120), new Vector2(0, -570), UiStyle.SmallSize);
         hint.Wrap = true;
 
         (lose.enemyTakedown, lose.baseTakedown, lose.reward) = Results(visual);
@@ -70,7 +70,7 @@ internal static class ResultTemplates
     /// <summary>The card with the two takedown counts and the reward under them.</summary>
     private static (UiText Takedowns, UiText Bases, UiText Reward) Results(SceneObject visual)
     {
-        var card = Card(visual, "Results", Centre, new Vector2(860, 560), new Vector2(0, 120), UiStyle.Card, UiStyle.CardEdge).Object;
+        var card = Card(visual, "Results", Centre, new Vector2(860, 560), new Vector2(0, 20), UiStyle.Card, UiStyle.CardEdge).Object;
         var takedowns = Row(card, "Takedowns", "TAKEDOWNS", 170f);
         var bases = Row(card, "Bases", "BASES DESTROYED", 50f);
         Image(card, "Divider", Centre, new Vector2(760, 6), new Vector2(0, -30), UiStyle.CardEdge);
@@ -100,7 +100,7 @@ internal static class ResultTemplates
     /// <summary>Six hidden coins on one anchor over the reward, drawn above the rest of the screen.</summary>
     internal static UiRect[] Coins(SceneObject visual, Vector2? anchorAt = null)
     {
-        var anchor = Group(visual, "CoinBurst", Centre, new Vector2(CoinSize), anchorAt ?? new Vector2(0, -30));
+        var anchor = Group(visual, "CoinBurst", Centre, new Vector2(CoinSize), anchorAt ?? new Vector2(0, -130));
         var coins = new UiRect[CoinFlight.Coins];
         for (var i = 0; i < coins.Length; i++)
         {

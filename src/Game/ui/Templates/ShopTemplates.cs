@@ -110,7 +110,7 @@ internal static class ShopTemplates
         button.particle = sparkle;
         sparkle.SetActive(false);
 
-        var check = Image(tile, "Check", TopRight, new Vector2(80), new Vector2(-30, -30), UiStyle.Play, sprite: UiSprites.Check);
+        var check = Image(tile, "Check", TopRight, new Vector2(80), new Vector2(-34, -34), Color.White, sprite: UiSprites.Check);
         toggle.OnLook = check.Object;
 
         var idle = tile.Add<MotionController>();
