@@ -167,6 +167,18 @@ public class ShopTests
     }
 
     [Fact]
+    public void The_stored_skin_dresses_the_squad_from_start_up_before_the_shop_is_ever_opened()
+    {
+        using var ui = UiHarness.Start(p => (p.tutorial, p.totalSkin, p.skinUsed) = (false, 1, 3), toMenu: false);
+        ui.World.Preferences.SetInt(GameManager.SkinBoughtKey + 3, 1);
+        ui.RunUntil(() => ui.Screens.StartupDone && !ui.Screens.raycast!.ActiveSelf, 10f);
+
+        Assert.Equal(3, SkinLooks.Current(ui.World));
+        Assert.All(ui.Game.levelController!.group[0].allCharacter, s => Assert.Contains(s.SkinnedmeshRenderer[0].Material, SkinLooks.Tiers[3]));
+        Assert.False(ui.Screens.shop!.Get<UIShop>()!.IsSetUp);
+    }
+
+    [Fact]
     public void Too_few_coins_shows_the_indicator_and_buy_does_nothing()
     {
         var (ui, shop) = OpenShop(p => p.money = 3999);
