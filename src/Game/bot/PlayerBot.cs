@@ -383,8 +383,21 @@ public sealed class PlayerBot : Component
             result.Insert(at + 1, aim);
             result.Insert(at + 2, centre);
         }
+        // Hold the finger on open ground, not on a building: held over a roof the game stores a point every frame.
+        var end = result[^1];
+        foreach (var offset in RestOffsets)
+        {
+            var rest = end + offset;
+            if (TouchHit(camera, reach, rest) is { } ground && ground.Get<Tile>() is not null)
+            {
+                result.Add(rest);
+                break;
+            }
+        }
         return result;
     }
+
+    private static readonly Vector3[] RestOffsets = { new(0, 0, -6), new(-6, 0, -3), new(6, 0, -3), new(0, 0, -9), new(-5, 0, 0), new(5, 0, 0) };
 
     /// <summary>What a touch over the ground point <paramref name="ground"/> lands on.</summary>
     private SceneObject? TouchHit(Camera camera, float reach, Vector3 ground)
