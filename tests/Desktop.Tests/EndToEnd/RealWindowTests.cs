@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using RouteSiege.Game;
+
+namespace RouteSiege.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The real program in a real window under Xvfb, played with real X input events, checked through its
+/// own screenshots and its saved profile, as a person would play a first level.
+/// </summary>
+[Collection(RealWindowCollection.Name)]
+public sealed class RealWindowTests : IDisposable
+{
+    private readonly string profile = Directory.CreateTempSubdirectory("rs-e2e").FullName;
+
+    public void Dispose() => Directory.Delete(profile, recursive: true);
+
+    [XdotoolFact]
+    public void A_fresh_player_wins_level_one_is_paid_and_buys_an_upgrade()
+    {
+        var map = ScreenMap.Read();
+        using var display = new VirtualDisplay();
+        using var game = StartGame(display.Name);
+        var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30));
+        Thread.Sleep(6000); // loading screen, then the menu pops in
+
+        input.Key("F12");
+        AssertScreenshotShowsAScene("the main menu");
+
+        input.Tap(map.Play);
+        Thread.Sleep(3800); // the camera glides to the play view; the tutorial shows 1.75 s later
+        input.Tap(map.Squad with { Y = map.Squad.Y - 300 }); // a touch closes the tutorial
+        Thread.Sleep(600);
+
+        input.Drag(map.Squad, map.EnemyBase with { Y = map.EnemyBase.Y - 20 });
+        var won = SavedProfile.WaitFor(profile, p => p.level == 2, TimeSpan.FromSeconds(60), "winning level 1");
+        Assert.Equal(100, won.money);
+
+        Thread.Sleep(4500); // the win screen opens 3 s after the win and pops in
+        input.Key("F12");
+        AssertScreenshotShowsAScene("the win screen");
+        input.Tap(map.Continue);
+        // Six coins fly into the counter, each paying its share; the reward is at least the 550 of a base and a kill.
+        var paid = SavedProfile.WaitFor(profile, p => p.money >= 100 + 550, TimeSpan.FromSeconds(20), "the reward being paid");
+        Thread.Sleep(1500);
+        paid = SavedProfile.TryRead(profile) ?? paid;
+        Assert.Equal(2, paid.level);
+
+        Thread.Sleep(2500); // the menu transition rebuilds the stage of level 2
+        input.Key("F12");
+        AssertScreenshotShowsAScene("the menu of level 2");
+        input.Tap(map.UpgradeTroop);
+        var upgraded = SavedProfile.WaitFor(profile, p => p.upgradeTroop == 2, TimeSpan.FromSeconds(10), "buying a troop level");
+        Assert.Equal(paid.money - UIMenu.PricePerLevel, upgraded.money);
+        Assert.False(game.HasExited, "the game quit on its own");
+    }
+
+    private Process StartGame(string display)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { ProgramRunner.ProgramPath, "--profile", profile, "--size", "540x960", "--seed", "5" }) start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = display;
+        start.Environment["ALSA_CONFIG_PATH"] = null;
+        var process = Process.Start(start)!;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private string newestShot = "";
+
+    private void AssertScreenshotShowsAScene(string what)
+    {
+        var folder = Path.Combine(profile, "screenshots");
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        string? shot = null;
+        while (DateTime.UtcNow < deadline)
+        {
+            shot = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").OrderBy(f => f).LastOrDefault() : null;
+            if (shot is not null && shot != newestShot && new FileInfo(shot).Length > 0) break;
+            Thread.Sleep(100);
+        }
+        Assert.True(shot is not null && shot != newestShot, $"F12 saved no screenshot of {what}");
+        Thread.Sleep(200);
+        newestShot = shot;
+        var (width, height, rgba) = PngFile.Read(shot);
+        Assert.Equal((ScreenMap.Width, ScreenMap.Height), (width, height));
+        var colours = new HashSet<int>();
+        for (var i = 0; i < rgba.Length; i += 4 * 7) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+        Assert.True(colours.Count > 100, $"the screenshot of {what} is close to blank ({colours.Count} colours)");
+    }
+}
+
+/// <summary>Needs Xvfb and xdotool; the CI script installs both.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only.";
+        else if (!ProgramRunner.CommandExists("Xvfb") || !ProgramRunner.CommandExists("xdotool"))
+            Skip = "Xvfb and xdotool are needed (apt-get install xvfb xdotool; the CI script installs them).";
+    }
+}
+
+/// <summary>The real-window play runs alone, so its timings do not compete with other tests for the processor.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealWindowCollection
+{
+    public const string Name = "Real window";
+}
