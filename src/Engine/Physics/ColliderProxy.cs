@@ -54,14 +54,16 @@ internal sealed class ColliderProxy
     public int SyncedNodeVersion { get; private set; }
     public int SyncedShapeVersion { get; private set; }
 
-    // Grid bookkeeping: the cells it is filed under, and the last query that met it.
+    /// <summary>Its row in the world's flat query tables and the number the grid files it under; kept while it takes part.</summary>
+    public int Slot { get; set; } = -1;
+
+    // Grid bookkeeping: the cells it is filed under.
     public bool InGrid { get; set; }
     public bool InLargeList { get; set; }
     public int CellMinX { get; set; }
     public int CellMinZ { get; set; }
     public int CellMaxX { get; set; }
     public int CellMaxZ { get; set; }
-    public int Stamp;
 
     /// <summary>Reads the collider's pose from its node.</summary>
     public void Refresh()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace RouteSiege.Engine;
 
@@ -10,17 +11,16 @@ namespace RouteSiege.Engine;
 /// </summary>
 public sealed class CollisionWorld : EngineSystem
 {
+    private const int SmallSortLimit = 24;
+
     private readonly ColumnGrid grid = new();
+    private readonly ProxyTable table = new();
     private readonly List<ColliderProxy> proxies = new();
     private readonly List<ColliderProxy> candidates = new();
     private readonly List<TriggerEntry> entries = new();
     private OverlapEntry[] found = new OverlapEntry[64];
     private HashSet<long> touching = new();
     private HashSet<long> touchingNow = new();
-    private Vector3 gatherCentre;
-    private float gatherRadius;
-    private LayerMask gatherMask;
-    private bool gatherTriggers;
     private int foundCount;
     private long nextOrder;
     private int nextRegistration;
@@ -49,7 +49,7 @@ public sealed class CollisionWorld : EngineSystem
         if (layers.IsEmpty) return false;
         var unit = direction / MathF.Sqrt(lengthSquared);
         Sync();
-        var ray = new RayVisitor(origin, unit, maxDistance, layers, includeTriggers);
+        var ray = new RayVisitor(table.Proxies, origin, unit, maxDistance, layers, includeTriggers);
         grid.VisitRay(origin, unit, maxDistance, ref ray);
         if (ray.Nearest is null) return false;
         hit = new RayHit(ray.Nearest.Collider, origin + unit * ray.Best, ray.Best, ray.Normal);
@@ -80,8 +80,10 @@ public sealed class CollisionWorld : EngineSystem
     {
         results.Clear();
         var count = Gather(centre, radius, mask, includeTriggers);
-        for (var i = 0; i < count; i++) results.Add(found[i].Collider);
-        Array.Clear(found, 0, count);
+        CollectionsMarshal.SetCount(results, count);
+        var into = CollectionsMarshal.AsSpan(results);
+        var colliders = table.Colliders;
+        for (var i = 0; i < into.Length; i++) into[i] = colliders[found[i].Slot]!;
         return count;
     }
 
@@ -90,17 +92,15 @@ public sealed class CollisionWorld : EngineSystem
     {
         var count = Gather(centre, radius, mask, includeTriggers);
         var written = Math.Min(count, results.Length);
-        for (var i = 0; i < written; i++) results[i] = found[i].Collider;
-        Array.Clear(found, 0, count);
+        var colliders = table.Colliders;
+        for (var i = 0; i < written; i++) results[i] = colliders[found[i].Slot]!;
         return written;
     }
 
     /// <summary>Whether any collider on <paramref name="mask"/> overlaps the ball.</summary>
     public bool AnyInSphere(Vector3 centre, float radius, LayerMask mask, bool includeTriggers = false)
     {
-        var count = Gather(centre, radius, mask, includeTriggers);
-        Array.Clear(found, 0, count);
-        return count > 0;
+        return Gather(centre, radius, mask, includeTriggers) > 0;
     }
 
     internal void Add(Collider collider)
@@ -111,7 +111,9 @@ public sealed class CollisionWorld : EngineSystem
         proxy.Registration = ++nextRegistration;
         proxy.ListIndex = proxies.Count;
         proxies.Add(proxy);
+        proxy.Slot = table.Claim(proxy);
         proxy.Refresh();
+        table.Write(proxy);
         Place(proxy);
     }
 
@@ -125,6 +127,8 @@ public sealed class CollisionWorld : EngineSystem
         last.ListIndex = proxy.ListIndex;
         proxies.RemoveAt(proxies.Count - 1);
         proxy.ListIndex = -1;
+        table.Release(proxy.Slot);
+        proxy.Slot = -1;
     }
 
     internal void NoteShapeEdit() => shapeEdits++;
@@ -132,9 +136,12 @@ public sealed class CollisionWorld : EngineSystem
     /// <summary>Re-reads the poses of colliders whose node or shape changed; nothing to do when none did.</summary>
     internal void Sync()
     {
-        var moves = World.NodeMoveCount;
-        if (moves == syncedMoves && shapeEdits == syncedShapeEdits) return;
-        syncedMoves = moves;
+        if (World.NodeMoveCount != syncedMoves || shapeEdits != syncedShapeEdits) SyncMoved();
+    }
+
+    private void SyncMoved()
+    {
+        syncedMoves = World.NodeMoveCount;
         syncedShapeEdits = shapeEdits;
         for (var i = 0; i < proxies.Count; i++)
         {
@@ -142,6 +149,7 @@ public sealed class CollisionWorld : EngineSystem
             var collider = proxy.Collider;
             if (proxy.SyncedNodeVersion == collider.Node.Version && proxy.SyncedShapeVersion == collider.ShapeVersion) continue;
             proxy.Refresh();
+            table.Write(proxy);
             Place(proxy);
         }
     }
@@ -162,7 +170,7 @@ public sealed class CollisionWorld : EngineSystem
             var trigger = proxies[i];
             if (!trigger.Collider.IsTrigger || !trigger.InGrid) continue;
             candidates.Clear();
-            var collect = new CandidateVisitor(candidates, trigger.BoundsMin, trigger.BoundsMax);
+            var collect = new CandidateVisitor(table.Proxies, candidates, trigger.BoundsMin, trigger.BoundsMax);
             grid.VisitBox(trigger.BoundsMin, trigger.BoundsMax, ref collect);
             for (var j = 0; j < candidates.Count; j++)
             {
@@ -197,54 +205,42 @@ public sealed class CollisionWorld : EngineSystem
 
     private int Gather(Vector3 centre, float radius, LayerMask mask, bool includeTriggers)
     {
+        foundCount = 0;
         if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(centre) || mask.IsEmpty) return 0;
         Sync();
-        gatherCentre = centre;
-        gatherRadius = radius;
-        gatherMask = mask;
-        gatherTriggers = includeTriggers;
-        foundCount = 0;
-        var reach = new Vector3(radius);
-        var visitor = new OverlapVisitor(this);
-        grid.VisitBox(centre - reach, centre + reach, ref visitor);
+        var visitor = new OverlapVisitor(table, found, centre, radius, mask, includeTriggers);
+        grid.VisitSphere(centre, radius, ref visitor);
+        found = visitor.Found;
+        foundCount = visitor.Count;
         SortFound();
         return foundCount;
     }
 
-    private void Offer(ColliderProxy proxy)
-    {
-        // The shape test first: it reads only the proxy, and turns most candidates away.
-        if (proxy.Kind == ColliderShapeKind.Sphere)
-        {
-            var reach = proxy.Radius + gatherRadius;
-            if (Vector3.DistanceSquared(gatherCentre, proxy.Centre) > reach * reach) return;
-        }
-        else if (!proxy.OverlapsSphere(gatherCentre, gatherRadius)) return;
-        var collider = proxy.Collider;
-        if (!gatherMask.Contains(collider.Object.Layer) || (collider.IsTrigger && !gatherTriggers)) return;
-        if (foundCount == found.Length) Array.Resize(ref found, foundCount * 2);
-        found[foundCount++] = new OverlapEntry(Vector3.DistanceSquared(gatherCentre, proxy.Pivot), collider.Order, collider);
-    }
-
     private void SortFound()
     {
-        if (foundCount > 24)
+        var items = found.AsSpan(0, foundCount);
+        var orders = table.Orders;
+        if (items.Length > SmallSortLimit || table.LargestOrder > uint.MaxValue)
         {
-            Array.Sort(found, 0, foundCount, OverlapOrder.Instance);
+            items.Sort(new OverlapOrder(orders));
             return;
         }
-        // Sensor queries find a handful: a plain insertion sort beats the general one there.
-        for (var i = 1; i < foundCount; i++)
+        // Sensor queries find a handful. Distance and join order fit one 64-bit key (a distance's bits order as it
+        // does, being never negative), and each item's place is the count of smaller keys: no branch to guess wrong.
+        Span<ulong> keys = stackalloc ulong[SmallSortLimit];
+        Span<int> slots = stackalloc int[SmallSortLimit];
+        for (var i = 0; i < items.Length; i++)
         {
-            var item = found[i];
-            var j = i - 1;
-            while (j >= 0 && OverlapOrder.Instance.Compare(found[j], item) > 0)
-            {
-                found[j + 1] = found[j];
-                j--;
-            }
-            found[j + 1] = item;
+            keys[i] = ((ulong)BitConverter.SingleToUInt32Bits(items[i].DistanceSquared) << 32) | (uint)orders[items[i].Slot];
         }
+        for (var i = 0; i < items.Length; i++)
+        {
+            var key = keys[i];
+            var place = 0;
+            for (var j = 0; j < items.Length; j++) place += keys[j] < key ? 1 : 0;
+            slots[place] = items[i].Slot;
+        }
+        for (var i = 0; i < items.Length; i++) items[i] = new OverlapEntry(0f, slots[i]);
     }
 
     private void Place(ColliderProxy proxy)
@@ -261,27 +257,58 @@ public sealed class CollisionWorld : EngineSystem
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private readonly struct OverlapVisitor(CollisionWorld owner) : IProxyVisitor
+    /// <summary>Collects the slots a ball query meets, with their sort keys, reading the flat tables only.</summary>
+    private struct OverlapVisitor(ProxyTable table, OverlapEntry[] found, Vector3 centre, float radius, LayerMask mask, bool includeTriggers)
+        : IProxyVisitor
     {
-        public void Visit(ColliderProxy proxy) => owner.Offer(proxy);
+        private readonly QueryShape[] shapes = table.Shapes;
+        private readonly SceneObject?[] objects = table.Objects;
+        private readonly Vector3[] pivots = table.Pivots;
+
+        public OverlapEntry[] Found { get; private set; } = found;
+
+        public int Count { get; private set; }
+
+        public void Visit(int slot)
+        {
+            // The ball test first: most candidates go no further.
+            ref readonly var shape = ref shapes[slot];
+            var reach = shape.Reach + radius;
+            if (Vector3.DistanceSquared(centre, shape.Centre) > reach * reach) return;
+            if (shape.IsTrigger && !includeTriggers) return;
+            if (!mask.Contains(objects[slot]!.Layer)) return;
+            if (!shape.Exact && !table.Proxies[slot]!.OverlapsSphere(centre, radius)) return;
+            if (Count == Found.Length) Grow();
+            Found[Count++] = new OverlapEntry(Vector3.DistanceSquared(centre, pivots[slot]), slot);
+        }
+
+        private void Grow()
+        {
+            var larger = Found;
+            Array.Resize(ref larger, larger.Length * 2);
+            Found = larger;
+        }
     }
 
-    private readonly struct CandidateVisitor(List<ColliderProxy> into, Vector3 min, Vector3 max) : IProxyVisitor
+    private readonly struct CandidateVisitor(ColliderProxy?[] proxies, List<ColliderProxy> into, Vector3 min, Vector3 max) : IProxyVisitor
     {
-        public void Visit(ColliderProxy proxy)
+        public void Visit(int slot)
         {
+            var proxy = proxies[slot]!;
             if (proxy.BoundsOverlap(min, max)) into.Add(proxy);
         }
     }
 
-    private struct RayVisitor(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, bool includeTriggers) : IRayVisitor
+    private struct RayVisitor(ColliderProxy?[] proxies, Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, bool includeTriggers)
+        : IRayVisitor
     {
         public float Best { get; private set; } = maxDistance;
         public ColliderProxy? Nearest { get; private set; }
         public Vector3 Normal { get; private set; }
 
-        public void Visit(ColliderProxy proxy)
+        public void Visit(int slot)
         {
+            var proxy = proxies[slot]!;
             if (!proxy.RayMayMeet(origin, direction, Best)) return;
             var collider = proxy.Collider;
             if (!mask.Contains(collider.Object.Layer) || (collider.IsTrigger && !includeTriggers)) return;
@@ -292,16 +319,15 @@ public sealed class CollisionWorld : EngineSystem
         }
     }
 
-    private readonly record struct OverlapEntry(float DistanceSquared, long Order, Collider Collider);
+    /// <summary>Eight bytes, so the sort moves little; the join order is looked up only when sorting.</summary>
+    private readonly record struct OverlapEntry(float DistanceSquared, int Slot);
 
-    private sealed class OverlapOrder : IComparer<OverlapEntry>
+    private readonly struct OverlapOrder(long[] orders) : IComparer<OverlapEntry>
     {
-        public static readonly OverlapOrder Instance = new();
-
         public int Compare(OverlapEntry a, OverlapEntry b)
         {
             var byDistance = a.DistanceSquared.CompareTo(b.DistanceSquared);
-            return byDistance != 0 ? byDistance : a.Order.CompareTo(b.Order);
+            return byDistance != 0 ? byDistance : orders[a.Slot].CompareTo(orders[b.Slot]);
         }
     }
 

@@ -3,9 +3,10 @@ using System.Runtime.InteropServices;
 
 namespace RouteSiege.Engine;
 
+/// <summary>Visits proxies by their slot in the collision world's tables.</summary>
 internal interface IProxyVisitor
 {
-    void Visit(ColliderProxy proxy);
+    void Visit(int slot);
 }
 
 internal interface IRayVisitor : IProxyVisitor
@@ -17,7 +18,8 @@ internal interface IRayVisitor : IProxyVisitor
 /// <summary>
 /// Colliders filed under the ground cells (x, z) their boxes cover. The battlefield is flat and seen from above,
 /// so columns serve, and a unit that moves within its cells costs nothing to keep up. Boxes spanning many
-/// cells (the ground, long walls) are kept in a short list that every query tests.
+/// cells (the ground, long walls) are kept in a short list that every query tests. Cells hold slot numbers,
+/// not proxies, so a query walks plain ints and reads the shapes from the world's flat tables.
 /// </summary>
 internal sealed class ColumnGrid
 {
@@ -30,10 +32,12 @@ internal sealed class ColumnGrid
     private const int DenseSide = 128;
     private const int DenseHalf = DenseSide / 2;
 
-    private readonly List<ColliderProxy>?[] dense = new List<ColliderProxy>?[DenseSide * DenseSide];
-    private readonly Dictionary<long, List<ColliderProxy>> sparse = new(CellKeyComparer.Instance);
-    private readonly List<List<ColliderProxy>> allCells = new();
-    private readonly List<ColliderProxy> large = new();
+    private readonly List<int>?[] dense = new List<int>?[DenseSide * DenseSide];
+    private readonly Dictionary<long, List<int>> sparse = new(CellKeyComparer.Instance);
+    private readonly List<List<int>> allCells = new();
+    private readonly List<int> large = new();
+    // The last query that met each slot, so one filed under several cells is visited once.
+    private int[] stamps = new int[64];
     private int stamp;
     private int filed;
     // Every cell ever used lies inside these; they only grow.
@@ -43,10 +47,13 @@ internal sealed class ColumnGrid
     {
         CellRange(proxy.BoundsMin, proxy.BoundsMax, out var x0, out var z0, out var x1, out var z1);
         proxy.InGrid = true;
+        var slot = proxy.Slot;
+        if (slot >= stamps.Length) Array.Resize(ref stamps, Math.Max(slot + 1, stamps.Length * 2));
+        stamps[slot] = 0;
         if ((long)x1 - x0 >= LargeSpan || (long)z1 - z0 >= LargeSpan)
         {
             proxy.InLargeList = true;
-            large.Add(proxy);
+            large.Add(slot);
             return;
         }
         proxy.InLargeList = false;
@@ -58,7 +65,7 @@ internal sealed class ColumnGrid
         {
             for (var z = z0; z <= z1; z++)
             {
-                CellForFiling(x, z).Add(proxy);
+                CellForFiling(x, z).Add(slot);
             }
         }
         filed++;
@@ -74,7 +81,7 @@ internal sealed class ColumnGrid
         proxy.InGrid = false;
         if (proxy.InLargeList)
         {
-            large.Remove(proxy);
+            large.Remove(proxy.Slot);
             proxy.InLargeList = false;
             return;
         }
@@ -84,7 +91,7 @@ internal sealed class ColumnGrid
             {
                 var list = CellAt(x, z);
                 if (list is null) continue;
-                var index = list.IndexOf(proxy);
+                var index = list.IndexOf(proxy.Slot);
                 if (index < 0) continue;
                 list[index] = list[^1];
                 list.RemoveAt(list.Count - 1);
@@ -110,13 +117,7 @@ internal sealed class ColumnGrid
     /// <summary>Visits, once each, every proxy filed in the cells under the given box (the visitor tests the shapes).</summary>
     public void VisitBox<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IProxyVisitor
     {
-        var mark = NextStamp();
-        for (var i = 0; i < large.Count; i++)
-        {
-            var proxy = large[i];
-            proxy.Stamp = mark;
-            visitor.Visit(proxy);
-        }
+        var mark = VisitLarge(ref visitor);
         if (filed == 0) return;
         CellRange(min, max, out var x0, out var z0, out var x1, out var z1);
         x0 = Math.Max(x0, minX);
@@ -140,15 +141,48 @@ internal sealed class ColumnGrid
         }
     }
 
+    /// <summary>
+    /// As <see cref="VisitBox"/> for a ball, skipping cells whose columns the ball cannot reach: a filed shape the
+    /// ball touches is filed under the cell of the point they share.
+    /// </summary>
+    public void VisitSphere<T>(Vector3 centre, float radius, ref T visitor) where T : struct, IProxyVisitor
+    {
+        var mark = VisitLarge(ref visitor);
+        if (filed == 0) return;
+        var x0 = Math.Max(CellOf(centre.X - radius), minX);
+        var z0 = Math.Max(CellOf(centre.Z - radius), minZ);
+        var x1 = Math.Min(CellOf(centre.X + radius), maxX);
+        var z1 = Math.Min(CellOf(centre.Z + radius), maxZ);
+        if (x0 > x1 || z0 > z1) return;
+        if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > allCells.Count)
+        {
+            for (var i = 0; i < allCells.Count; i++) VisitList(allCells[i], mark, ref visitor);
+            return;
+        }
+        // A little slack: rounding may only ever add a cell, never drop one.
+        var reach = radius * 1.0001f + 1e-3f;
+        var reachSquared = reach * reach;
+        var middleX = CellOf(centre.X);
+        var middleZ = CellOf(centre.Z);
+        for (var x = x0; x <= x1; x++)
+        {
+            var dx = Gap(centre.X, x, middleX);
+            var left = reachSquared - dx * dx;
+            if (left < 0) continue;
+            for (var z = z0; z <= z1; z++)
+            {
+                var dz = Gap(centre.Z, z, middleZ);
+                if (dz * dz > left) continue;
+                var list = CellAt(x, z);
+                if (list is not null) VisitList(list, mark, ref visitor);
+            }
+        }
+    }
+
     /// <summary>Visits the proxies of the cells a ray crosses, nearest cells first, until no farther cell can beat the visitor's best hit.</summary>
     public void VisitRay<T>(Vector3 origin, Vector3 direction, float maxDistance, ref T visitor) where T : struct, IRayVisitor
     {
-        var mark = NextStamp();
-        for (var i = 0; i < large.Count; i++)
-        {
-            large[i].Stamp = mark;
-            visitor.Visit(large[i]);
-        }
+        var mark = VisitLarge(ref visitor);
         if (filed == 0) return;
 
         // Clip the ray to the columns in use.
@@ -201,13 +235,27 @@ internal sealed class ColumnGrid
         maxX = maxZ = int.MinValue;
     }
 
-    private static void VisitList<T>(List<ColliderProxy> list, int mark, ref T visitor) where T : struct, IProxyVisitor
+    private int VisitLarge<T>(ref T visitor) where T : struct, IProxyVisitor
     {
-        foreach (var proxy in CollectionsMarshal.AsSpan(list))
+        var mark = NextStamp();
+        var marks = stamps;
+        foreach (var slot in CollectionsMarshal.AsSpan(large))
         {
-            if (proxy.Stamp == mark) continue;
-            proxy.Stamp = mark;
-            visitor.Visit(proxy);
+            marks[slot] = mark;
+            visitor.Visit(slot);
+        }
+        return mark;
+    }
+
+    private void VisitList<T>(List<int> list, int mark, ref T visitor) where T : struct, IProxyVisitor
+    {
+        var marks = stamps;
+        foreach (var slot in CollectionsMarshal.AsSpan(list))
+        {
+            ref var seen = ref marks[slot];
+            if (seen == mark) continue;
+            seen = mark;
+            visitor.Visit(slot);
         }
     }
 
@@ -216,11 +264,7 @@ internal sealed class ColumnGrid
         if (stamp == int.MaxValue)
         {
             // After two billion queries: forget the old marks rather than let one match again.
-            foreach (var list in allCells)
-            {
-                foreach (var proxy in list) proxy.Stamp = 0;
-            }
-            foreach (var proxy in large) proxy.Stamp = 0;
+            Array.Clear(stamps);
             stamp = 0;
         }
         return ++stamp;
@@ -237,7 +281,7 @@ internal sealed class ColumnGrid
         return start <= end;
     }
 
-    private List<ColliderProxy>? CellAt(int x, int z)
+    private List<int>? CellAt(int x, int z)
     {
         var dx = x + DenseHalf;
         var dz = z + DenseHalf;
@@ -245,11 +289,11 @@ internal sealed class ColumnGrid
         return sparse.TryGetValue(Key(x, z), out var list) ? list : null;
     }
 
-    private List<ColliderProxy> CellForFiling(int x, int z)
+    private List<int> CellForFiling(int x, int z)
     {
         var existing = CellAt(x, z);
         if (existing is not null) return existing;
-        var list = new List<ColliderProxy>(4);
+        var list = new List<int>(4);
         var dx = x + DenseHalf;
         var dz = z + DenseHalf;
         if ((uint)dx < DenseSide && (uint)dz < DenseSide) dense[dx * DenseSide + dz] = list;
@@ -266,7 +310,16 @@ internal sealed class ColumnGrid
         z1 = CellOf(max.Z);
     }
 
-    private static int CellOf(float coordinate) => (int)Math.Clamp(MathF.Floor(coordinate * InverseCellSize), -CellLimit, CellLimit);
+    private static int CellOf(float coordinate)
+    {
+        // Plain comparisons: the general clamp's care for NaN and signed zeros costs more than the rest of the query's cell walk.
+        var cell = MathF.Floor(coordinate * InverseCellSize);
+        return cell < -CellLimit ? -CellLimit : cell > CellLimit ? CellLimit : (int)cell;
+    }
+
+    /// <summary>How far a coordinate, lying in cell <paramref name="home"/>, is from cell <paramref name="cell"/> along one axis.</summary>
+    private static float Gap(float coordinate, int cell, int home) =>
+        cell < home ? coordinate - (cell + 1f) * CellSize : cell > home ? cell * CellSize - coordinate : 0f;
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 

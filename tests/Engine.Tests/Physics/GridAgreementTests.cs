@@ -84,6 +84,34 @@ public class GridAgreementTests
         }
     }
 
+    [Fact]
+    public void Sphere_overlaps_order_by_distance_then_join_order_as_testing_every_collider_does()
+    {
+        // Stacks of units on one spot tie on distance; switching some off and on again hands out their table rows
+        // in another order than they joined, so only the join order can break the ties right.
+        var joined = new List<Collider> { Ground() };
+        for (var i = 0; i < spheres.Count; i++) joined.AddRange(new Collider[] { spheres[i], boxes[i] });
+        var spots = new[] { new Vector3(3, 1, 4), new Vector3(-40, 2, 25), new Vector3(690, 1, 640) };
+        var stacked = new List<Collider>();
+        for (var i = 0; i < 60; i++) stacked.Add(scene.Sphere("t" + i, spots[i % spots.Length], 0.5f));
+        joined.AddRange(stacked);
+        foreach (var collider in stacked) collider.Enabled = false;
+        foreach (var collider in stacked) collider.Enabled = true;
+
+        var mask = scene.Physics.Layers.Mask("units", "walls");
+        var found = new List<Collider>();
+        for (var i = 0; i < 300; i++)
+        {
+            // Small balls find a handful, large ones dozens: both ways of sorting.
+            var centre = i % 3 == 0 ? spots[i % spots.Length] + new Vector3(0, -5, 0) : RandomPoint();
+            var radius = i % 2 == 0 ? 3f + random.NextSingle() * 6f : 40f + random.NextSingle() * 60f;
+            scene.Physics.OverlapSphere(centre, radius, mask, found);
+
+            var expected = found.OrderBy(c => Vector3.DistanceSquared(centre, c.Node.Position)).ThenBy(joined.IndexOf).ToList();
+            Assert.Equal(expected, found);
+        }
+    }
+
     private Collider Ground() => scene.World.Scene.FindObject("ground")!.Get<BoxCollider>()!;
 
     private float? NearestByHand(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask)

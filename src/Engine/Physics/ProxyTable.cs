@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace RouteSiege.Engine;
+
+/// <summary>
+/// What the sphere queries read of each proxy, in flat arrays by slot: a query then walks a few tens of kilobytes
+/// of plain data instead of chasing proxies, colliders and objects across the heap. Slots stay put while a
+/// collider takes part, so the grid can file them; freed ones are handed out again.
+/// </summary>
+internal sealed class ProxyTable
+{
+    private const int StartSize = 64;
+    // Rounding must never turn away a shape its bounding ball only just reaches.
+    private const float BoundingSlack = 1.001f;
+
+    private readonly Stack<int> free = new();
+    private int used;
+
+    public ColliderProxy?[] Proxies { get; private set; } = new ColliderProxy?[StartSize];
+
+    public Collider?[] Colliders { get; private set; } = new Collider?[StartSize];
+
+    /// <summary>Layers are read from here at query time: an object may change its layer without moving.</summary>
+    public SceneObject?[] Objects { get; private set; } = new SceneObject?[StartSize];
+
+    public QueryShape[] Shapes { get; private set; } = new QueryShape[StartSize];
+
+    public Vector3[] Pivots { get; private set; } = new Vector3[StartSize];
+
+    public long[] Orders { get; private set; } = new long[StartSize];
+
+    /// <summary>The latest join order written; small result sets sort on keys that hold 32 bits of it.</summary>
+    public long LargestOrder { get; private set; }
+
+    public int Claim(ColliderProxy proxy)
+    {
+        var slot = free.Count > 0 ? free.Pop() : used++;
+        if (slot >= Proxies.Length) Grow();
+        Proxies[slot] = proxy;
+        Colliders[slot] = proxy.Collider;
+        Objects[slot] = proxy.Collider.Object;
+        return slot;
+    }
+
+    public void Release(int slot)
+    {
+        Proxies[slot] = null;
+        Colliders[slot] = null;
+        Objects[slot] = null;
+        Shapes[slot] = default;
+        free.Push(slot);
+    }
+
+    /// <summary>Copies a freshly read pose into the proxy's row.</summary>
+    public void Write(ColliderProxy proxy)
+    {
+        var slot = proxy.Slot;
+        var collider = proxy.Collider;
+        Pivots[slot] = proxy.Pivot;
+        Orders[slot] = collider.Order;
+        LargestOrder = Math.Max(LargestOrder, collider.Order);
+        if (proxy.Kind == ColliderShapeKind.Sphere)
+        {
+            Shapes[slot] = new QueryShape(proxy.Centre, proxy.Radius, exact: true, collider.IsTrigger);
+            return;
+        }
+        // Boxes and capsules: the ball around their world box turns most away; the rest get the exact test.
+        var centre = (proxy.BoundsMin + proxy.BoundsMax) * 0.5f;
+        var reach = Vector3.Distance(proxy.BoundsMin, proxy.BoundsMax) * 0.5f * BoundingSlack;
+        Shapes[slot] = new QueryShape(centre, reach, exact: false, collider.IsTrigger);
+    }
+
+    private void Grow()
+    {
+        var size = Proxies.Length * 2;
+        Proxies = Resized(Proxies, size);
+        Colliders = Resized(Colliders, size);
+        Objects = Resized(Objects, size);
+        Shapes = Resized(Shapes, size);
+        Pivots = Resized(Pivots, size);
+        Orders = Resized(Orders, size);
+    }
+
+    private static T[] Resized<T>(T[] array, int size)
+    {
+        Array.Resize(ref array, size);
+        return array;
+    }
+}
