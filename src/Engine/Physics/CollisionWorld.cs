@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace RouteSiege.Engine;
@@ -269,6 +270,7 @@ public sealed class CollisionWorld : EngineSystem
 
         public int Count { get; private set; }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Visit(int slot)
         {
             // The ball test first: most candidates go no further.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace RouteSiege.Engine;
@@ -247,6 +248,8 @@ internal sealed class ColumnGrid
         return mark;
     }
 
+    // Inlined into the cell walks: it runs once per cell, a few times per query.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void VisitList<T>(List<int> list, int mark, ref T visitor) where T : struct, IProxyVisitor
     {
         var marks = stamps;
