@@ -31,6 +31,10 @@ public sealed class PreferenceStore
     private readonly Func<DateTime> clock;
     private bool writeBlockReported;
 
+    // Copies written this run by name and text: the same damaged value met twice (read again before it
+    // was replaced) is kept once, not once per read.
+    private readonly Dictionary<(string Name, string Text), string> copiesAside = new();
+
     /// <summary>Opens the store kept in <paramref name="folder"/>, reading what an earlier run saved.</summary>
     public PreferenceStore(string folder, Log log)
         : this(folder, log, RealPreferenceFileSystem.Instance, () => DateTime.Now)
@@ -203,13 +207,26 @@ public sealed class PreferenceStore
     /// <summary>
     /// Writes <paramref name="text"/> to a new dated file next to the preferences, named after
     /// <paramref name="name"/>, so a value the game cannot use is still there for the player.
+    /// The same text under the same name is written once per run; asking again returns that copy.
     /// Returns the file's path, or null when it could not be written (or the store is in memory).
     /// </summary>
-    public string? KeepCopyAside(string name, string text)
+    public string? KeepCopyAside(string name, string text) => KeepCopyAside(name, text, out _);
+
+    /// <param name="alreadyKept">True when the copy returned was written earlier this run, so it has been reported already.</param>
+    public string? KeepCopyAside(string name, string text, out bool alreadyKept)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(text);
+        alreadyKept = false;
         if (Folder is null) return null;
+        lock (gate)
+        {
+            if (copiesAside.TryGetValue((name, text), out var earlier) && File.Exists(earlier))
+            {
+                alreadyKept = true;
+                return earlier;
+            }
+        }
         var safeName = string.Concat(name.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
         try
         {
@@ -224,6 +241,7 @@ public sealed class PreferenceStore
                     writer.Write(text);
                     writer.Flush();
                     stream.Flush(flushToDisk: true);
+                    lock (gate) copiesAside[(name, text)] = path;
                     return path;
                 }
                 catch (IOException) when (File.Exists(path) && attempt < 1000)

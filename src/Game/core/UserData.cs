@@ -86,6 +86,7 @@ public sealed class UserData
     /// <summary>
     /// The stored profile, or a fresh one when none is stored. A stored text that cannot be read is
     /// copied aside next to the preferences and reported, and the game goes on with a fresh profile.
+    /// A readable one with values out of the game's range is repaired, and its text copied aside too.
     /// </summary>
     public static UserData Load(PreferenceStore store, Log log)
     {
@@ -96,7 +97,12 @@ public sealed class UserData
         if (store.TryGetString(PreferenceKey, out var stored))
         {
             if (stored.Length == 0) return new UserData();
-            if (TryFromJson(stored, out var data, out problem)) return data;
+            if (TryFromJson(stored, out var data, out problem))
+            {
+                var changes = data.KeepInPlayableRange();
+                if (changes.Count > 0) KeepOriginalOfRepaired(data, store, log, stored, changes);
+                return data;
+            }
             text = stored;
         }
         else if (store.TryGetInt(PreferenceKey, out var number))
@@ -110,10 +116,11 @@ public sealed class UserData
         }
 
         var fresh = new UserData();
-        var copy = store.KeepCopyAside(UnreadableCopyName, text);
+        var copy = store.KeepCopyAside(UnreadableCopyName, text, out var reported);
         if (copy is not null)
         {
-            log.Warning($"The saved profile cannot be read ({problem}); it was kept as {copy} and a new profile is used.");
+            // Read again before anything replaced it: the copy and its warning are there already.
+            if (!reported) log.Warning($"The saved profile cannot be read ({problem}); it was kept as {copy} and a new profile is used.");
         }
         else if (store.IsPersistent)
         {
@@ -125,5 +132,59 @@ public sealed class UserData
             log.Warning($"The saved profile cannot be read ({problem}); a new profile is used.");
         }
         return fresh;
+    }
+
+    /// <summary>
+    /// Brings members the game cannot play with back into its range: a hand-edited or damaged profile
+    /// with, say, a troop count of two billion would otherwise hang the squad's set-up. Returns one line
+    /// per member changed; members the game never reads, or reads only to name a template, are left as they are.
+    /// </summary>
+    internal List<string> KeepInPlayableRange()
+    {
+        var changes = new List<string>();
+        level = AtLeast(level, 1, nameof(level), changes);
+        money = AtLeast(money, 0, nameof(money), changes);
+        tutorialCount = AtLeast(tutorialCount, 0, nameof(tutorialCount), changes);
+        upgradeTroop = Within(upgradeTroop, 1, UIMenu.MaxTroopLevel, nameof(upgradeTroop), changes);
+        upgradeTotalTroop = Within(upgradeTotalTroop, 1, UIMenu.MaxTroopCount, nameof(upgradeTotalTroop), changes);
+        totalSkin = Within(totalSkin, 0, GameManager.SkinCount, nameof(totalSkin), changes);
+        if (skinUsed < 0 || skinUsed >= GameManager.SkinCount)
+        {
+            // The first skin is the one always owned; a clamped index could name a skin not bought.
+            changes.Add($"{nameof(skinUsed)} {skinUsed} is not a skin (0 to {GameManager.SkinCount - 1}), so 0 is used");
+            skinUsed = 0;
+        }
+        return changes;
+    }
+
+    private static int AtLeast(int value, int min, string name, List<string> changes) => Within(value, min, int.MaxValue, name, changes);
+
+    private static int Within(int value, int min, int max, string name, List<string> changes)
+    {
+        if (value >= min && value <= max) return value;
+        var used = Math.Clamp(value, min, max);
+        var range = max == int.MaxValue ? $"{min} or more" : $"{min} to {max}";
+        changes.Add(FormattableString.Invariant($"{name} {value} is outside {range}, so {used} is used"));
+        return used;
+    }
+
+    // The repaired profile is saved at the next change; the text as it was stays in a copy for the player.
+    private static void KeepOriginalOfRepaired(UserData data, PreferenceStore store, Log log, string stored, List<string> changes)
+    {
+        var what = string.Join("; ", changes);
+        var copy = store.KeepCopyAside(UnreadableCopyName, stored, out var reported);
+        if (copy is not null)
+        {
+            if (!reported) log.Warning($"The saved profile has values the game cannot use ({what}); the profile as it was is kept as {copy}.");
+        }
+        else if (store.IsPersistent)
+        {
+            data.keepStoredText = true;
+            log.Error($"The saved profile has values the game cannot use ({what}) and could not be copied aside; it will not be saved this run, so the stored one is left as it is.");
+        }
+        else
+        {
+            log.Warning($"The saved profile has values the game cannot use ({what}).");
+        }
     }
 }
