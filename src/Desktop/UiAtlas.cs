@@ -8,12 +8,16 @@ internal readonly record struct SdfGlyph(float OffsetX, float OffsetY, float Wid
     public bool Visible => Width > 0;
 }
 
+/// <summary>Where a sprite's field sits in the atlas: its centre and the half side of its unit square, in texture coordinates.</summary>
+internal readonly record struct SpriteCell(float CentreU, float CentreV, float HalfU, float HalfV);
+
 /// <summary>
-/// The UI font as one distance-field atlas: glyphs are rasterised large, turned into signed distances and
-/// stored at <see cref="BaseSize"/> pixels, so one texture draws sharp text with outlines at every size.
-/// Without the font file (or a window) the atlas stays empty and <see cref="Measure"/> falls back to an estimate.
+/// The UI's one texture, a distance-field atlas: the font's glyphs, rasterised large, turned into signed
+/// distances and stored at <see cref="BaseSize"/> pixels, so sharp text with outlines draws at every size;
+/// and the fields of the star, check and lock sprites. Without the font file the glyphs are missing and
+/// <see cref="Measure"/> falls back to an estimate.
 /// </summary>
-internal sealed unsafe class SdfFont : IDisposable
+internal sealed unsafe class UiAtlas : IDisposable
 {
     public const int BaseSize = 64;
 
@@ -30,44 +34,61 @@ internal sealed unsafe class SdfFont : IDisposable
 
     private readonly SdfGlyph[] ascii = new SdfGlyph[128];
     private readonly Dictionary<int, SdfGlyph> others = new();
+    private readonly Dictionary<string, SpriteCell> sprites = new();
     private readonly SdfGlyph fallback;
 
-    public SdfFont(string fontPath)
+    public UiAtlas(string fontPath)
     {
-        if (!File.Exists(fontPath)) return;
-        var bytes = File.ReadAllBytes(fontPath);
-        var cells = Rasterise(bytes);
-        if (cells.Count == 0) return;
+        var cells = File.Exists(fontPath) ? Rasterise(File.ReadAllBytes(fontPath)) : new List<Cell>();
+        Loaded = cells.Count > 0;
+        foreach (var name in SpriteFields.Names)
+        {
+            var field = SpriteFields.Build(name, Padding, Spread, out var side);
+            cells.Add(new Cell { Codepoint = -1, Sprite = name, Width = side, Height = side, Pixels = field });
+        }
+        var (coinField, coinColours) = CoinPicture.Build(Padding, Spread, out var coinSide);
+        cells.Add(new Cell { Codepoint = -1, Sprite = Engine.UiSprites.Coin, Width = coinSide, Height = coinSide, Pixels = coinField, Colours = coinColours });
         var (atlas, height) = Pack(cells);
         fixed (byte* pixels = atlas)
         {
-            TextureId = Rlgl.LoadTexture(pixels, AtlasWidth, height, PixelFormat.UncompressedGrayscale, 1);
+            TextureId = Rlgl.LoadTexture(pixels, AtlasWidth, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            // Small text and icons read from smaller levels instead of skipping texels.
+            var levels = 1;
+            Rlgl.GenTextureMipmaps(TextureId, AtlasWidth, height, PixelFormat.UncompressedR8G8B8A8, &levels);
         }
         AtlasSize = new System.Numerics.Vector2(AtlasWidth, height);
-        const int magFilter = 0x2800, minFilter = 0x2801, wrapS = 0x2802, wrapT = 0x2803, linear = 0x2601, clampToEdge = 0x812F;
+        const int magFilter = 0x2800, minFilter = 0x2801, wrapS = 0x2802, wrapT = 0x2803, linear = 0x2601, linearMipmapNearest = 0x2701, clampToEdge = 0x812F;
         Rlgl.TextureParameters(TextureId, magFilter, linear);
-        Rlgl.TextureParameters(TextureId, minFilter, linear);
+        Rlgl.TextureParameters(TextureId, minFilter, linearMipmapNearest);
         Rlgl.TextureParameters(TextureId, wrapS, clampToEdge);
         Rlgl.TextureParameters(TextureId, wrapT, clampToEdge);
         foreach (var cell in cells)
         {
             var glyph = cell.Glyph;
-            if (cell.Codepoint < ascii.Length) ascii[cell.Codepoint] = glyph;
+            if (cell.Sprite is not null)
+            {
+                var half = new System.Numerics.Vector2(SpriteFields.UnitTexels) / AtlasSize;
+                sprites[cell.Sprite] = new SpriteCell((glyph.U0 + glyph.U1) * 0.5f, (glyph.V0 + glyph.V1) * 0.5f, half.X, half.Y);
+            }
+            else if (cell.Codepoint < ascii.Length) ascii[cell.Codepoint] = glyph;
             else others[cell.Codepoint] = glyph;
         }
         fallback = ascii['?'];
-        Loaded = true;
     }
 
+    /// <summary>Whether the font's glyphs are in the atlas.</summary>
     public bool Loaded { get; }
 
-    /// <summary>The GL texture of the atlas (one channel: 0.5 is the glyph edge), 0 when not loaded.</summary>
+    /// <summary>The GL texture of the atlas: alpha holds the fields (0.5 is the edge), colour is white but in the coin.</summary>
     public uint TextureId { get; }
 
     public System.Numerics.Vector2 AtlasSize { get; } = System.Numerics.Vector2.One;
 
     /// <summary>Letter spacing that suits a size, added after every glyph but the last.</summary>
     public static float Spacing(float pixelSize) => pixelSize * 0.02f;
+
+    /// <summary>The field of a star, check or lock sprite.</summary>
+    public SpriteCell Sprite(string name) => sprites[name];
 
     public SdfGlyph Glyph(char c)
     {
@@ -90,14 +111,13 @@ internal sealed unsafe class SdfFont : IDisposable
         return width + Spacing(pixelSize) * (text.Length - 1);
     }
 
-    public void Dispose()
-    {
-        if (Loaded) Rlgl.UnloadTexture(TextureId);
-    }
+    public void Dispose() => Rlgl.UnloadTexture(TextureId);
 
     private sealed class Cell
     {
         public int Codepoint;
+        public string? Sprite;
+        public byte[]? Colours;
         public int Width;
         public int Height;
         public byte[] Pixels = Array.Empty<byte>();
@@ -209,7 +229,9 @@ internal sealed unsafe class SdfFont : IDisposable
         }
         var height = y + shelf + 1;
         height = (height + 3) & ~3;
-        var atlas = new byte[AtlasWidth * height];
+        var atlas = new byte[AtlasWidth * height * 4];
+        Array.Fill(atlas, (byte)255);
+        for (var i = 3; i < atlas.Length; i += 4) atlas[i] = 0;
         foreach (var cell in cells)
         {
             if (cell.Width == 0)
@@ -220,7 +242,18 @@ internal sealed unsafe class SdfFont : IDisposable
             var (px, py) = places[cell];
             for (var row = 0; row < cell.Height; row++)
             {
-                Array.Copy(cell.Pixels, row * cell.Width, atlas, (py + row) * AtlasWidth + px, cell.Width);
+                for (var col = 0; col < cell.Width; col++)
+                {
+                    var source = row * cell.Width + col;
+                    var target = ((py + row) * AtlasWidth + px + col) * 4;
+                    atlas[target + 3] = cell.Pixels[source];
+                    if (cell.Colours is { } colours)
+                    {
+                        atlas[target] = colours[source * 3];
+                        atlas[target + 1] = colours[source * 3 + 1];
+                        atlas[target + 2] = colours[source * 3 + 2];
+                    }
+                }
             }
             cell.Glyph = new SdfGlyph(cell.OffsetX, cell.OffsetY, cell.Width, cell.Height, cell.Advance,
                 px / (float)AtlasWidth, py / (float)height, (px + cell.Width) / (float)AtlasWidth, (py + cell.Height) / (float)height);

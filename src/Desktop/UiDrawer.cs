@@ -14,13 +14,13 @@ internal sealed class UiDrawer : IDisposable
 {
     private const float Invisible = 0.002f;
 
-    private readonly SdfFont font;
+    private readonly UiAtlas atlas;
     private readonly UiQuadBatch batch = new();
     private readonly List<UiRect> order = new();
     private readonly HashSet<string> reportedSprites = new();
     private Log? log;
 
-    public UiDrawer(SdfFont font) => this.font = font;
+    public UiDrawer(UiAtlas atlas) => this.atlas = atlas;
 
     /// <summary>What the last frame drew.</summary>
     public UiDrawStats Stats { get; private set; }
@@ -33,7 +33,7 @@ internal sealed class UiDrawer : IDisposable
             return;
         }
         log = world.Log;
-        batch.Begin(width, height, font.TextureId, font.AtlasSize);
+        batch.Begin(width, height, atlas);
         var elements = 0;
         var canvases = ui.Canvases;
         for (var c = 0; c < canvases.Count; c++)
@@ -73,7 +73,7 @@ internal sealed class UiDrawer : IDisposable
         if (color.A <= Invisible || !(bounds.Width > 0 && bounds.Height > 0)) return;
         var ppu = rect.PixelsPerUnit;
         var kind = KindOf(image.Sprite);
-        var radius = kind == UiShaders.RoundedRect ? MathF.Max(0f, image.CornerRadius * ppu) : 0f;
+        var radius = MathF.Max(0f, image.CornerRadius * ppu);
         var outline = MathF.Max(0f, image.OutlineWidth * ppu);
         if (image.OutlineColor.A <= Invisible) outline = 0f;
 
@@ -81,13 +81,13 @@ internal sealed class UiDrawer : IDisposable
         var hasShadow = shadowColor.A > Invisible;
         var offset = hasShadow ? new Vector2(image.ShadowOffset.X, -image.ShadowOffset.Y) * ppu : Vector2.Zero;
         // An opaque shadow under a button or panel is a solid lip: drawn crisp, with a soft shadow of its own.
-        var lip = hasShadow && shadowColor.A >= 0.95f && kind is UiShaders.RoundedRect or UiShaders.Ellipse;
+        var lip = hasShadow && shadowColor.A >= 0.95f && kind != UiShaders.Kind.Sprite;
         var softness = hasShadow && !lip ? MathF.Max(1.5f, offset.Length() * 0.6f) : 0f;
 
         var face = bounds;
         var clip = new Vector4(float.MinValue, float.MinValue, float.MaxValue, float.MaxValue);
-        var pieStart = 0f;
-        var pieSweep = 1f;
+        var pieMode = 0f;
+        var pie = Vector4.Zero;
         switch (image.FillMode)
         {
             case UiFillMode.Horizontal:
@@ -95,7 +95,7 @@ internal sealed class UiDrawer : IDisposable
             {
                 var filled = image.FilledRect(bounds);
                 if (filled.Width < 0.01f || filled.Height < 0.01f) return;
-                if (kind == UiShaders.RoundedRect)
+                if (kind == UiShaders.Kind.RoundedRect)
                 {
                     // A bar: the rounded shape itself shortens, so its cut end stays round.
                     face = filled;
@@ -114,8 +114,19 @@ internal sealed class UiDrawer : IDisposable
             {
                 var (start, sweep) = image.RadialSweep;
                 if (MathF.Abs(sweep) < 0.01f) return;
-                pieStart = start / 360f;
-                pieSweep = MathF.Abs(sweep) >= 360f ? 1f : sweep / 360f;
+                if (MathF.Abs(sweep) < 360f)
+                {
+                    // Counter-clockwise is the same slice, clockwise from where it ends.
+                    if (sweep < 0f)
+                    {
+                        start += sweep;
+                        sweep = -sweep;
+                    }
+                    var a0 = start * (MathF.PI / 180f);
+                    var a1 = (start + sweep) * (MathF.PI / 180f);
+                    pieMode = sweep > 180f ? 2f : 1f;
+                    pie = new Vector4(MathF.Sin(a0), MathF.Cos(a0), MathF.Sin(a1), MathF.Cos(a1));
+                }
                 break;
             }
         }
@@ -147,17 +158,61 @@ internal sealed class UiDrawer : IDisposable
         max = Vector2.Min(max, new Vector2(clip.Z, clip.W));
         if (max.X <= min.X || max.Y <= min.Y) return;
 
+        var half = face.Size * 0.5f;
         var quad = new UiQuad
         {
-            Shape = new Vector4(face.Width * 0.5f, face.Height * 0.5f, radius, kind),
             Style = new Vector4(outline, softness, offset.X, offset.Y),
-            Extra = new Vector4(pieStart, pieSweep, lip ? 1f : 0f, 0f),
+            Extra = new Vector4(pieMode, lip ? 1f : 0f, 0f, 0f),
+            Pie = pie,
             Fill = UiQuadBatch.Pack(color),
             Line = UiQuadBatch.Pack(image.OutlineColor),
             Shadow = hasShadow ? UiQuadBatch.Pack(shadowColor) : 0u,
         };
+        var least = MathF.Max(0.001f, MathF.Min(half.X, half.Y));
+        switch (kind)
+        {
+            case UiShaders.Kind.RoundedRect:
+                quad.Shape = new Vector4(half, MathF.Min(radius, least), 0f);
+                quad.Uv = new Vector4(1f, 1f, 0f, 0f);
+                break;
+            case UiShaders.Kind.Ellipse:
+                // A circle of the short side, squashed along the long one.
+                quad.Shape = new Vector4(least, least, least, 0f);
+                quad.Uv = new Vector4(least / MathF.Max(half.X, 0.001f), least / MathF.Max(half.Y, 0.001f), 0f, 0f);
+                break;
+            default:
+                quad.Shape = new Vector4(half, 0f, 0f);
+                quad.Uv = FieldUv(image.Sprite!, face);
+                break;
+        }
         var centre = face.Center;
-        batch.Add(quad, min, max, min - centre, max - centre);
+        if (kind == UiShaders.Kind.Sprite)
+        {
+            batch.Add(UiLayer.Atlas, quad, min, max, min - centre, max - centre);
+            return;
+        }
+        var inset = (kind == UiShaders.Kind.RoundedRect ? quad.Shape.Z : least) + 1f;
+        var inner = new Vector4(face.Left + inset, face.Top + inset, face.Right - inset, face.Bottom - inset);
+        var flat = kind == UiShaders.Kind.RoundedRect && !lip && pieMode == 0f && clip.X == float.MinValue && clip.Y == float.MinValue
+            && clip.Z == float.MaxValue && clip.W == float.MaxValue && (inner.Z - inner.X) * (inner.W - inner.Y) >= 4096f;
+        if (!flat)
+        {
+            batch.Add(UiLayer.Shape, quad, min, max, min - centre, max - centre);
+            return;
+        }
+        // A large plain shape: the flat middle goes to the cheap shader, only the edges work out distances.
+        var topLeft = new Vector2(inner.X, inner.Y);
+        var bottomRight = new Vector2(inner.Z, inner.W);
+        batch.Add(UiLayer.Solid, quad, topLeft, bottomRight, topLeft - centre, bottomRight - centre);
+        Band(quad, min, new Vector2(max.X, inner.Y), centre);
+        Band(quad, new Vector2(min.X, inner.W), max, centre);
+        Band(quad, new Vector2(min.X, inner.Y), new Vector2(inner.X, inner.W), centre);
+        Band(quad, new Vector2(inner.Z, inner.Y), new Vector2(max.X, inner.W), centre);
+    }
+
+    private void Band(in UiQuad quad, Vector2 min, Vector2 max, Vector2 centre)
+    {
+        if (max.X > min.X && max.Y > min.Y) batch.Add(UiLayer.Shape, quad, min, max, min - centre, max - centre);
     }
 
     private void DrawText(UiRect rect, UiText text)
@@ -168,7 +223,7 @@ internal sealed class UiDrawer : IDisposable
         if (layout.Count == 0) return;
         var ppu = rect.PixelsPerUnit;
         var outline = text.OutlineWidth * ppu;
-        var outlined = outline > 0.05f && text.OutlineColor.A > Invisible && font.Loaded;
+        var outlined = outline > 0.05f && text.OutlineColor.A > Invisible && atlas.Loaded;
         if (outlined)
         {
             for (var i = 0; i < layout.Count; i++)
@@ -182,7 +237,7 @@ internal sealed class UiDrawer : IDisposable
             var run = layout[i];
             if (run.Kind == UiRunKind.Text)
             {
-                if (font.Loaded) Glyphs(run, text, outline, pass: 1f);
+                if (atlas.Loaded) Glyphs(run, text, outline, pass: 1f);
             }
             else if (run.SpriteName is { } sprite)
             {
@@ -195,30 +250,37 @@ internal sealed class UiDrawer : IDisposable
     {
         var size = run.FontSize;
         if (!(size >= 2f)) return;
-        var scale = size / SdfFont.BaseSize;
+        var scale = size / UiAtlas.BaseSize;
         // Outlines are kept inside the distances the atlas holds; the drop under them inside the glyph's padding.
-        var width = MathF.Min(outline, SdfFont.Spread * scale - 1f);
-        var drop = MathF.Min(MathF.Max(1f, width * 0.8f), (SdfFont.Padding - SdfFont.Spread) * scale);
+        var width = MathF.Min(outline, UiAtlas.Spread * scale - 1f);
+        var drop = MathF.Min(MathF.Max(1f, width * 0.8f), (UiAtlas.Padding - UiAtlas.Spread) * scale);
         var quad = new UiQuad
         {
-            Shape = new Vector4(0f, 0f, 0f, UiShaders.Glyph),
+            Shape = new Vector4(0f, 0f, 0f, 1f),
             Style = new Vector4(MathF.Max(0f, width), 0f, 0f, width > 0f ? drop : 0f),
-            Extra = new Vector4(text.Bold ? 0f : size * 0.035f, 0f, scale, pass),
+            Extra = new Vector4(0f, 0f, text.Bold ? 0f : size * 0.035f, pass),
             Fill = UiQuadBatch.Pack(text.Color),
             Line = UiQuadBatch.Pack(text.OutlineColor),
         };
+        var uvPerPixel = 1f / (scale * atlas.AtlasSize.X);
+        var perField = 2f * UiAtlas.Spread * scale;
+        // The cell's padding is only needed as far as the outline and its drop reach.
+        var reach = pass > 0.5f ? 1.5f : width + drop + 1.5f;
+        var inset = MathF.Max(0f, UiAtlas.Padding * scale - reach);
         var x = run.Box.X;
         var y = run.Box.Y;
-        var spacing = SdfFont.Spacing(size);
+        var spacing = UiAtlas.Spacing(size);
         var s = run.Text;
         for (var i = 0; i < s.Length; i++)
         {
-            var glyph = font.Glyph(s[i]);
+            var glyph = atlas.Glyph(s[i]);
             if (glyph.Visible)
             {
-                var topLeft = new Vector2(x + glyph.OffsetX * scale, y + glyph.OffsetY * scale);
-                var bottomRight = topLeft + new Vector2(glyph.Width * scale, glyph.Height * scale);
-                batch.Add(quad, topLeft, bottomRight, new Vector2(glyph.U0, glyph.V0), new Vector2(glyph.U1, glyph.V1));
+                var cell = new Vector2(x + glyph.OffsetX * scale, y + glyph.OffsetY * scale);
+                var topLeft = cell + new Vector2(inset);
+                var bottomRight = cell + new Vector2(glyph.Width * scale - inset, glyph.Height * scale - inset);
+                quad.Uv = new Vector4(glyph.U0, glyph.V0, uvPerPixel, perField);
+                batch.Add(UiLayer.Atlas, quad, topLeft, bottomRight, topLeft - cell, bottomRight - cell);
             }
             x += glyph.Advance * scale + spacing;
         }
@@ -228,33 +290,50 @@ internal sealed class UiDrawer : IDisposable
     {
         var kind = KindOf(sprite);
         // The coin keeps its gold; other inline shapes take the text's colour.
-        var color = kind == UiShaders.Coin ? Color.White with { A = textColor.A } : textColor;
+        var color = sprite == UiSprites.Coin ? Color.White with { A = textColor.A } : textColor;
         var half = box.Size * 0.5f;
-        var quad = new UiQuad
+        var least = MathF.Max(0.001f, MathF.Min(half.X, half.Y));
+        var quad = new UiQuad { Fill = UiQuadBatch.Pack(color) };
+        switch (kind)
         {
-            Shape = new Vector4(half.X, half.Y, 0f, kind),
-            Extra = new Vector4(0f, 1f, 0f, 0f),
-            Fill = UiQuadBatch.Pack(color),
-        };
+            case UiShaders.Kind.Sprite:
+                quad.Shape = new Vector4(half, 0f, 0f);
+                quad.Uv = FieldUv(sprite, box);
+                break;
+            case UiShaders.Kind.Ellipse:
+                quad.Shape = new Vector4(least, least, least, 0f);
+                quad.Uv = new Vector4(least / half.X, least / half.Y, 0f, 0f);
+                break;
+            default:
+                quad.Shape = new Vector4(half, 0f, 0f);
+                quad.Uv = new Vector4(1f, 1f, 0f, 0f);
+                break;
+        }
         var min = new Vector2(box.Left - 1f, box.Top - 1f);
         var max = new Vector2(box.Right + 1f, box.Bottom + 1f);
-        batch.Add(quad, min, max, min - box.Center, max - box.Center);
+        batch.Add(kind == UiShaders.Kind.Sprite ? UiLayer.Atlas : UiLayer.Shape, quad, min, max, min - box.Center, max - box.Center);
     }
 
-    private float KindOf(string? sprite)
+    private UiShaders.Kind KindOf(string? sprite)
     {
         switch (sprite)
         {
-            case null or UiSprites.RoundedRect: return UiShaders.RoundedRect;
-            case UiSprites.Circle: return UiShaders.Ellipse;
-            case UiSprites.Coin: return UiShaders.Coin;
-            case UiSprites.Check: return UiShaders.Check;
-            case UiSprites.Lock: return UiShaders.Lock;
-            case UiSprites.Star: return UiShaders.Star;
+            case null or UiSprites.RoundedRect: return UiShaders.Kind.RoundedRect;
+            case UiSprites.Circle: return UiShaders.Kind.Ellipse;
+            case UiSprites.Coin or UiSprites.Check or UiSprites.Lock or UiSprites.Star: return UiShaders.Kind.Sprite;
             default:
                 if (reportedSprites.Add(sprite)) log?.Warning($"No sprite is named \"{sprite}\": it is drawn as a plain rectangle.");
-                return UiShaders.RoundedRect;
+                return UiShaders.Kind.RoundedRect;
         }
+    }
+
+    /// <summary>A field sprite fills the largest centred square of its rectangle.</summary>
+    private Vector4 FieldUv(string sprite, PixelRect face)
+    {
+        var cell = atlas.Sprite(sprite);
+        var pixelsPerUnit = MathF.Max(0.001f, MathF.Min(face.Width, face.Height) * 0.5f);
+        var pixelsPerTexel = pixelsPerUnit / SpriteFields.UnitTexels;
+        return new Vector4(cell.CentreU, cell.CentreV, 1f / (pixelsPerTexel * atlas.AtlasSize.X), 2f * UiAtlas.Spread * pixelsPerTexel);
     }
 
     private static void Grow(ref Vector2 min, ref Vector2 max, PixelRect face, Vector2 offset, float margin)

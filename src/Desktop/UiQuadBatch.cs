@@ -4,19 +4,18 @@ using Raylib_cs;
 
 namespace RouteSiege.Desktop;
 
-/// <summary>What one UI quad carries to the shader (see <see cref="UiShaders"/>).</summary>
+/// <summary>What one UI quad carries to the shaders (see <see cref="UiShaders"/>).</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct UiVertex
 {
     public Vector2 Position;
-    /// <summary>Pixels from the shape's centre; for glyphs, the atlas coordinate.</summary>
+    /// <summary>Pixels from the shape's centre (for glyphs, from the glyph cell's top left).</summary>
     public Vector2 Local;
-    /// <summary>Half width, half height, corner radius, kind.</summary>
     public Vector4 Shape;
-    /// <summary>Outline width, shadow softness, shadow (or text drop) offset.</summary>
     public Vector4 Style;
-    /// <summary>Shapes: pie start and sweep in turns, lip flag. Glyphs: weight, -, pixels per texel, pass.</summary>
     public Vector4 Extra;
+    public Vector4 Uv;
+    public Vector4 Pie;
     public uint Fill;
     public uint Line;
     public uint Shadow;
@@ -25,48 +24,69 @@ internal struct UiVertex
 /// <summary>The parameters of one quad, before its four corners are written.</summary>
 internal struct UiQuad
 {
+    /// <summary>Half width, half height, corner radius, glyph flag.</summary>
     public Vector4 Shape;
+    /// <summary>Outline width, shadow softness, shadow (or text drop) offset.</summary>
     public Vector4 Style;
+    /// <summary>Pie mode, lip flag, glyph weight, glyph pass.</summary>
     public Vector4 Extra;
+    /// <summary>Shapes: ellipse squash. Atlas quads: coordinate of the local origin, atlas units per pixel, pixels per field unit.</summary>
+    public Vector4 Uv;
+    /// <summary>Pie start and end directions, y up.</summary>
+    public Vector4 Pie;
     public uint Fill;
     public uint Line;
     public uint Shadow;
 }
 
+/// <summary>Which shader a quad goes to; lists are drawn in this order.</summary>
+internal enum UiLayer
+{
+    Solid,
+    Shape,
+    Atlas,
+}
+
 /// <summary>
-/// A growing list of UI quads sent to the GPU in one buffer update and one draw per flush. The buffer,
-/// its vertex layout and the quad indices are made once; nothing is allocated per frame.
+/// Collects UI quads for the three shaders and draws them in as few calls as the picture allows: flat middles,
+/// shapes and atlas quads gather in three lists, drawn in that order; a quad that would land on a quad of a
+/// later list still waiting (a panel over earlier text) sends the lists first. The buffer, its layout and the
+/// quad indices are made once; nothing is allocated per frame.
 /// </summary>
 internal sealed unsafe class UiQuadBatch : IDisposable
 {
-    /// <summary>Quads per draw: the index buffer is 16-bit.</summary>
+    /// <summary>Quads per flush, both lists together: the index buffer is 16-bit.</summary>
     public const int MaxQuads = 16000;
 
+    private const int MaxWaitingAreas = 96;
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
     private readonly UiVertex[] vertices = new UiVertex[MaxQuads * 4];
-    private readonly Shader shader;
-    private readonly int screenSizeLoc;
-    private readonly int atlasLoc;
-    private readonly int atlasSizeLoc;
-    private readonly int spreadLoc;
+    private readonly UiVertex[] solids = new UiVertex[MaxQuads * 4];
+    private readonly UiVertex[] shapes = new UiVertex[MaxQuads * 4];
+    private readonly UiVertex[] fields = new UiVertex[MaxQuads * 4];
+    private readonly Vector4[] waitingShapes = new Vector4[MaxWaitingAreas];
+    private readonly Vector4[] waitingFields = new Vector4[MaxWaitingAreas];
+    private readonly Program solidProgram;
+    private readonly Program shapeProgram;
+    private readonly Program fieldProgram;
     private readonly uint vao;
     private readonly uint vbo;
     private readonly uint ebo;
-    private int count;
+    private int solidCount;
+    private int shapeCount;
+    private int fieldCount;
+    private int waitingShapeCount;
+    private int waitingFieldCount;
     private Vector2 screen = Vector2.One;
-    private uint texture;
-    private Vector2 atlasSize = Vector2.One;
+    private UiAtlas? atlas;
 
     public UiQuadBatch()
     {
-        shader = Raylib.LoadShaderFromMemory(UiShaders.Vertex, UiShaders.Fragment);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The UI shader did not compile; this needs OpenGL 3.3.");
-        screenSizeLoc = Raylib.GetShaderLocation(shader, "screenSize");
-        atlasLoc = Raylib.GetShaderLocation(shader, "atlas");
-        atlasSizeLoc = Raylib.GetShaderLocation(shader, "atlasSize");
-        spreadLoc = Raylib.GetShaderLocation(shader, "spread");
+        solidProgram = new Program(UiShaders.Vertex, UiShaders.SolidFragment);
+        shapeProgram = new Program(UiShaders.Vertex, UiShaders.ShapeFragment);
+        fieldProgram = new Program(UiShaders.Vertex, UiShaders.FieldFragment);
 
         var indices = new ushort[MaxQuads * 6];
         for (var q = 0; q < MaxQuads; q++)
@@ -85,14 +105,16 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         Rlgl.EnableVertexArray(vao);
         vbo = Rlgl.LoadVertexBuffer(null, vertices.Length * sizeof(UiVertex), true);
         var stride = sizeof(UiVertex);
-        Attribute(0, 2, GlFloat, false, stride, (int)Marshal.OffsetOf<UiVertex>(nameof(UiVertex.Position)));
-        Attribute(1, 2, GlFloat, false, stride, (int)Marshal.OffsetOf<UiVertex>(nameof(UiVertex.Local)));
-        Attribute(2, 4, GlFloat, false, stride, (int)Marshal.OffsetOf<UiVertex>(nameof(UiVertex.Shape)));
-        Attribute(3, 4, GlFloat, false, stride, (int)Marshal.OffsetOf<UiVertex>(nameof(UiVertex.Style)));
-        Attribute(4, 4, GlFloat, false, stride, (int)Marshal.OffsetOf<UiVertex>(nameof(UiVertex.Extra)));
-        Attribute(5, 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<UiVertex>(nameof(UiVertex.Fill)));
-        Attribute(6, 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<UiVertex>(nameof(UiVertex.Line)));
-        Attribute(7, 4, GlUnsignedByte, true, stride, (int)Marshal.OffsetOf<UiVertex>(nameof(UiVertex.Shadow)));
+        Attribute(0, 2, GlFloat, false, stride, nameof(UiVertex.Position));
+        Attribute(1, 2, GlFloat, false, stride, nameof(UiVertex.Local));
+        Attribute(2, 4, GlFloat, false, stride, nameof(UiVertex.Shape));
+        Attribute(3, 4, GlFloat, false, stride, nameof(UiVertex.Style));
+        Attribute(4, 4, GlFloat, false, stride, nameof(UiVertex.Extra));
+        Attribute(5, 4, GlFloat, false, stride, nameof(UiVertex.Uv));
+        Attribute(6, 4, GlFloat, false, stride, nameof(UiVertex.Pie));
+        Attribute(7, 4, GlUnsignedByte, true, stride, nameof(UiVertex.Fill));
+        Attribute(8, 4, GlUnsignedByte, true, stride, nameof(UiVertex.Line));
+        Attribute(9, 4, GlUnsignedByte, true, stride, nameof(UiVertex.Shadow));
         fixed (ushort* data = indices) ebo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
     }
@@ -103,57 +125,77 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     /// <summary>Quads drawn since <see cref="Begin"/>.</summary>
     public int Quads { get; private set; }
 
-    public void Begin(int width, int height, uint atlasTexture, Vector2 atlasTextureSize)
+    public void Begin(int width, int height, UiAtlas uiAtlas)
     {
         screen = new Vector2(Math.Max(1, width), Math.Max(1, height));
-        texture = atlasTexture;
-        atlasSize = atlasTextureSize;
-        count = 0;
+        atlas = uiAtlas;
+        solidCount = 0;
+        shapeCount = 0;
+        fieldCount = 0;
+        waitingShapeCount = 0;
+        waitingFieldCount = 0;
         DrawCalls = 0;
         Quads = 0;
     }
 
-    /// <summary>Adds a quad over <paramref name="bounds"/>; <paramref name="localTopLeft"/> and <paramref name="localBottomRight"/> are what its corners carry as local coordinates.</summary>
-    public void Add(in UiQuad quad, Vector2 topLeft, Vector2 bottomRight, Vector2 localTopLeft, Vector2 localBottomRight)
+    /// <summary>Adds a quad over <paramref name="topLeft"/>..<paramref name="bottomRight"/>; the locals are what its corners carry.</summary>
+    public void Add(UiLayer layer, in UiQuad quad, Vector2 topLeft, Vector2 bottomRight, Vector2 localTopLeft, Vector2 localBottomRight)
     {
-        if (count == MaxQuads) Flush();
-        var i = count * 4;
-        Write(ref vertices[i], quad, topLeft, localTopLeft);
-        Write(ref vertices[i + 1], quad, new Vector2(topLeft.X, bottomRight.Y), new Vector2(localTopLeft.X, localBottomRight.Y));
-        Write(ref vertices[i + 2], quad, bottomRight, localBottomRight);
-        Write(ref vertices[i + 3], quad, new Vector2(bottomRight.X, topLeft.Y), new Vector2(localBottomRight.X, localTopLeft.Y));
-        count++;
+        if (solidCount + shapeCount + fieldCount == MaxQuads) Flush();
+        var area = new Vector4(topLeft, bottomRight.X, bottomRight.Y);
+        switch (layer)
+        {
+            case UiLayer.Solid:
+                if (Overlaps(waitingShapes, waitingShapeCount, area) || Overlaps(waitingFields, waitingFieldCount, area)) Flush();
+                Write(solids, solidCount++, quad, topLeft, bottomRight, localTopLeft, localBottomRight);
+                break;
+            case UiLayer.Shape:
+                if (Overlaps(waitingFields, waitingFieldCount, area)) Flush();
+                if (!Note(waitingShapes, ref waitingShapeCount, area))
+                {
+                    Flush();
+                    Note(waitingShapes, ref waitingShapeCount, area);
+                }
+                Write(shapes, shapeCount++, quad, topLeft, bottomRight, localTopLeft, localBottomRight);
+                break;
+            default:
+                if (!Note(waitingFields, ref waitingFieldCount, area))
+                {
+                    Flush();
+                    Note(waitingFields, ref waitingFieldCount, area);
+                }
+                Write(fields, fieldCount++, quad, topLeft, bottomRight, localTopLeft, localBottomRight);
+                break;
+        }
     }
 
     /// <summary>Sends what has been added: pending window-library drawing first, so the order on screen holds.</summary>
     public void Flush()
     {
-        if (count == 0) return;
+        var total = solidCount + shapeCount + fieldCount;
+        if (total == 0) return;
+        Array.Copy(solids, 0, vertices, 0, solidCount * 4);
+        Array.Copy(shapes, 0, vertices, solidCount * 4, shapeCount * 4);
+        Array.Copy(fields, 0, vertices, (solidCount + shapeCount) * 4, fieldCount * 4);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Rlgl.EnableShader(shader.Id);
-        var size = screen;
-        Rlgl.SetUniform(screenSizeLoc, &size, (int)ShaderUniformDataType.Vec2, 1);
-        var atlas = atlasSize;
-        Rlgl.SetUniform(atlasSizeLoc, &atlas, (int)ShaderUniformDataType.Vec2, 1);
-        var spread = (float)SdfFont.Spread;
-        Rlgl.SetUniform(spreadLoc, &spread, (int)ShaderUniformDataType.Float, 1);
-        var unit = 0;
-        Rlgl.SetUniform(atlasLoc, &unit, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(vao);
-        fixed (UiVertex* data = vertices) Rlgl.UpdateVertexBuffer(vbo, data, count * 4 * sizeof(UiVertex), 0);
-        Rlgl.DrawVertexArrayElements(0, count * 6, null);
+        fixed (UiVertex* data = vertices) Rlgl.UpdateVertexBuffer(vbo, data, total * 4 * sizeof(UiVertex), 0);
+        DrawList(solidProgram, 0, solidCount);
+        DrawList(shapeProgram, solidCount, shapeCount);
+        DrawList(fieldProgram, solidCount + shapeCount, fieldCount);
         Rlgl.DisableVertexArray();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        DrawCalls++;
-        Quads += count;
-        count = 0;
+        Quads += total;
+        solidCount = 0;
+        shapeCount = 0;
+        fieldCount = 0;
+        waitingShapeCount = 0;
+        waitingFieldCount = 0;
     }
 
     public static uint Pack(Engine.Color c) =>
@@ -164,24 +206,111 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         Rlgl.UnloadVertexArray(vao);
         Rlgl.UnloadVertexBuffer(vbo);
         Rlgl.UnloadVertexBuffer(ebo);
-        Raylib.UnloadShader(shader);
+        solidProgram.Dispose();
+        shapeProgram.Dispose();
+        fieldProgram.Dispose();
     }
 
-    private static void Write(ref UiVertex v, in UiQuad quad, Vector2 position, Vector2 local)
+    private void DrawList(Program program, int firstQuad, int quads)
+    {
+        if (quads == 0) return;
+        program.Use(screen, atlas);
+        Rlgl.DrawVertexArrayElements(firstQuad * 6, quads * 6, null);
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// Remembers where quads wait, merging into the last area when that barely grows it (a line of text);
+    /// false when there is no room left, and the lists must go first.
+    /// </summary>
+    private static bool Note(Vector4[] areas, ref int count, Vector4 area)
+    {
+        if (count > 0)
+        {
+            ref var last = ref areas[count - 1];
+            var union = new Vector4(MathF.Min(last.X, area.X), MathF.Min(last.Y, area.Y), MathF.Max(last.Z, area.Z), MathF.Max(last.W, area.W));
+            if (Size(union) <= 1.3f * (Size(last) + Size(area)))
+            {
+                last = union;
+                return true;
+            }
+        }
+        if (count == areas.Length) return false;
+        areas[count++] = area;
+        return true;
+    }
+
+    private static float Size(Vector4 a) => (a.Z - a.X) * (a.W - a.Y);
+
+    private static bool Overlaps(Vector4[] areas, int count, Vector4 area)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var a = areas[i];
+            if (area.X < a.Z && area.Z > a.X && area.Y < a.W && area.W > a.Y) return true;
+        }
+        return false;
+    }
+
+    private static void Write(UiVertex[] into, int index, in UiQuad quad, Vector2 topLeft, Vector2 bottomRight, Vector2 localTopLeft, Vector2 localBottomRight)
+    {
+        var i = index * 4;
+        Corner(ref into[i], quad, topLeft, localTopLeft);
+        Corner(ref into[i + 1], quad, new Vector2(topLeft.X, bottomRight.Y), new Vector2(localTopLeft.X, localBottomRight.Y));
+        Corner(ref into[i + 2], quad, bottomRight, localBottomRight);
+        Corner(ref into[i + 3], quad, new Vector2(bottomRight.X, topLeft.Y), new Vector2(localBottomRight.X, localTopLeft.Y));
+    }
+
+    private static void Corner(ref UiVertex v, in UiQuad quad, Vector2 position, Vector2 local)
     {
         v.Position = position;
         v.Local = local;
         v.Shape = quad.Shape;
         v.Style = quad.Style;
         v.Extra = quad.Extra;
+        v.Uv = quad.Uv;
+        v.Pie = quad.Pie;
         v.Fill = quad.Fill;
         v.Line = quad.Line;
         v.Shadow = quad.Shadow;
     }
 
-    private static void Attribute(uint index, int components, int type, bool normalized, int stride, int offset)
+    private static void Attribute(uint index, int components, int type, bool normalized, int stride, string field)
     {
-        Rlgl.SetVertexAttribute(index, components, type, normalized, stride, offset);
+        Rlgl.SetVertexAttribute(index, components, type, normalized, stride, (int)Marshal.OffsetOf<UiVertex>(field));
         Rlgl.EnableVertexAttribute(index);
+    }
+
+    /// <summary>A compiled shader and the places of its settings.</summary>
+    private sealed class Program : IDisposable
+    {
+        private readonly Shader shader;
+        private readonly int screenSizeLoc;
+        private readonly int atlasLoc;
+        private readonly int atlasAspectLoc;
+
+        public Program(string vertex, string fragment)
+        {
+            shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("A UI shader did not compile; this needs OpenGL 3.3.");
+            screenSizeLoc = Raylib.GetShaderLocation(shader, "screenSize");
+            atlasLoc = Raylib.GetShaderLocation(shader, "atlas");
+            atlasAspectLoc = Raylib.GetShaderLocation(shader, "atlasAspect");
+        }
+
+        public void Use(Vector2 screen, UiAtlas? atlas)
+        {
+            Rlgl.EnableShader(shader.Id);
+            Rlgl.SetUniform(screenSizeLoc, &screen, (int)ShaderUniformDataType.Vec2, 1);
+            if (atlasLoc < 0) return;
+            var aspect = atlas is null ? 1f : atlas.AtlasSize.X / atlas.AtlasSize.Y;
+            Rlgl.SetUniform(atlasAspectLoc, &aspect, (int)ShaderUniformDataType.Float, 1);
+            var unit = 0;
+            Rlgl.SetUniform(atlasLoc, &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(atlas?.TextureId ?? Rlgl.GetTextureIdDefault());
+        }
+
+        public void Dispose() => Raylib.UnloadShader(shader);
     }
 }

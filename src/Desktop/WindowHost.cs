@@ -58,7 +58,7 @@ internal sealed class WindowHost
         // These hold GPU resources: they are released in the finally below, before the window goes.
         var fonts = new FontBook(AppContext.BaseDirectory);
         var renderer = new SceneRenderer(fonts);
-        var uiFont = new SdfFont(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile));
+        var uiFont = new UiAtlas(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile));
         if (!uiFont.Loaded) world.Log.Warning($"The UI font {FontBook.FontFile} is missing: labels are not drawn.");
         var ui = new UiDrawer(uiFont);
         world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);

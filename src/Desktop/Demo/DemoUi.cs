@@ -123,14 +123,14 @@ internal static class DemoUi
 
         for (var i = 0; i < 3; i++)
         {
-            var star = Image(p, "Star", new Vector2(0.5f, 0f), new Vector2(i == 1 ? 150 : 120), new Vector2(-40 + i * 130, i == 1 ? 170 : 150), i < 2 ? Gold : Color.FromHex("#CFC8DC"), sprite: UiSprites.Star);
+            var star = Image(p, "Star", new Vector2(0.5f, 0f), new Vector2(i == 1 ? 150 : 120), new Vector2(-95 + i * 135, i == 1 ? 168 : 150), i < 2 ? Gold : Color.FromHex("#CFC8DC"), sprite: UiSprites.Star);
             star.OutlineWidth = 5f;
             star.OutlineColor = Edge;
         }
 
-        var fading = Image(p, "Fading", new Vector2(0.5f, 0f), new Vector2(150), new Vector2(320, 150), Color.White, sprite: UiSprites.Coin);
+        var fading = Image(p, "Fading", new Vector2(0.5f, 0f), new Vector2(150), new Vector2(330, 150), Color.White, sprite: UiSprites.Coin);
         fading.Object.Add<DemoFade>().Image = fading;
-        var check = Image(p, "Check", new Vector2(0.5f, 0f), new Vector2(70), new Vector2(370, 230), Green, sprite: UiSprites.Check);
+        var check = Image(p, "Check", new Vector2(0.5f, 0f), new Vector2(70), new Vector2(392, 228), Green, sprite: UiSprites.Check);
         check.OutlineWidth = 5f;
         check.OutlineColor = Edge;
         check.Object.Add<DemoFade>().Image = check;
