@@ -20,6 +20,8 @@ public sealed class CollisionWorld : EngineSystem
     private readonly List<ColliderProxy> candidates = new();
     private readonly List<TriggerEntry> entries = new();
     private OverlapEntry[] found = new OverlapEntry[64];
+    private OverlapEntry[] ordered = new OverlapEntry[64];
+    private int[] reached = new int[64];
     private HashSet<long> touching = new();
     private HashSet<long> touchingNow = new();
     private int foundCount;
@@ -209,39 +211,56 @@ public sealed class CollisionWorld : EngineSystem
         foundCount = 0;
         if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(centre) || mask.IsEmpty) return 0;
         Sync();
-        var visitor = new OverlapVisitor(table, found, centre, radius, mask, includeTriggers);
+        var visitor = new BallVisitor(table.Shapes, reached, centre, radius);
         grid.VisitSphere(centre, radius, ref visitor);
-        found = visitor.Found;
-        foundCount = visitor.Count;
+        reached = visitor.Reached;
+        Filter(visitor.Count, centre, radius, mask, includeTriggers);
         SortFound();
         return foundCount;
     }
 
+    /// <summary>The slots whose ball reached the query's: the exact test, the filters, then their sort keys.</summary>
+    private void Filter(int count, Vector3 centre, float radius, LayerMask mask, bool includeTriggers)
+    {
+        if (found.Length < count) Array.Resize(ref found, Math.Max(count, found.Length * 2));
+        var shapes = table.Shapes;
+        var objects = table.Objects;
+        var pivots = table.Pivots;
+        var orders = table.Orders;
+        var kept = 0;
+        foreach (var slot in reached.AsSpan(0, count))
+        {
+            ref readonly var shape = ref shapes[slot];
+            if (shape.IsTrigger && !includeTriggers) continue;
+            if (!mask.Contains(objects[slot]!.Layer)) continue;
+            if (!shape.Exact && !table.Proxies[slot]!.OverlapsSphere(centre, radius)) continue;
+            found[kept++] = new OverlapEntry(Vector3.DistanceSquared(centre, pivots[slot]), orders[slot], slot);
+        }
+        foundCount = kept;
+    }
+
     private void SortFound()
     {
-        var items = found.AsSpan(0, foundCount);
-        var orders = table.Orders;
-        if (items.Length > SmallSortLimit || table.LargestOrder > uint.MaxValue)
+        var count = foundCount;
+        if (count <= 1) return;
+        if (count > SmallSortLimit || table.LargestOrder > uint.MaxValue)
         {
-            items.Sort(new OverlapOrder(orders));
+            found.AsSpan(0, count).Sort(new OverlapOrder(table.Orders));
             return;
         }
-        // Sensor queries find a handful. Distance and join order fit one 64-bit key (a distance's bits order as it
-        // does, being never negative), and each item's place is the count of smaller keys: no branch to guess wrong.
-        Span<ulong> keys = stackalloc ulong[SmallSortLimit];
-        Span<int> slots = stackalloc int[SmallSortLimit];
-        for (var i = 0; i < items.Length; i++)
+        // Sensor queries find a handful. Each one's place is the count of smaller keys: no branch to guess wrong,
+        // which costs more than the extra comparisons at this size. Keys are unique, the join orders being so.
+        if (ordered.Length < found.Length) ordered = new OverlapEntry[found.Length];
+        var from = found.AsSpan(0, count);
+        var into = ordered.AsSpan(0, count);
+        for (var i = 0; i < from.Length; i++)
         {
-            keys[i] = ((ulong)BitConverter.SingleToUInt32Bits(items[i].DistanceSquared) << 32) | (uint)orders[items[i].Slot];
-        }
-        for (var i = 0; i < items.Length; i++)
-        {
-            var key = keys[i];
+            var key = from[i].Key;
             var place = 0;
-            for (var j = 0; j < items.Length; j++) place += keys[j] < key ? 1 : 0;
-            slots[place] = items[i].Slot;
+            for (var j = 0; j < from.Length; j++) place += from[j].Key < key ? 1 : 0;
+            into[place] = from[i];
         }
-        for (var i = 0; i < items.Length; i++) items[i] = new OverlapEntry(0f, slots[i]);
+        (found, ordered) = (ordered, found);
     }
 
     private void Place(ColliderProxy proxy)
@@ -258,37 +277,33 @@ public sealed class CollisionWorld : EngineSystem
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    /// <summary>Collects the slots a ball query meets, with their sort keys, reading the flat tables only.</summary>
-    private struct OverlapVisitor(ProxyTable table, OverlapEntry[] found, Vector3 centre, float radius, LayerMask mask, bool includeTriggers)
-        : IProxyVisitor
+    /// <summary>
+    /// Collects the slots whose ball reaches the query's, reading only the flat shape table. The slot is written
+    /// either way and kept by adding the test's outcome: about half the candidates pass, a branch the processor
+    /// would guess wrong half the time.
+    /// </summary>
+    private struct BallVisitor(QueryShape[] shapes, int[] reached, Vector3 centre, float radius) : IProxyVisitor
     {
-        private readonly QueryShape[] shapes = table.Shapes;
-        private readonly SceneObject?[] objects = table.Objects;
-        private readonly Vector3[] pivots = table.Pivots;
-
-        public OverlapEntry[] Found { get; private set; } = found;
+        public int[] Reached { get; private set; } = reached;
 
         public int Count { get; private set; }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Visit(int slot)
         {
-            // The ball test first: most candidates go no further.
             ref readonly var shape = ref shapes[slot];
             var reach = shape.Reach + radius;
-            if (Vector3.DistanceSquared(centre, shape.Centre) > reach * reach) return;
-            if (shape.IsTrigger && !includeTriggers) return;
-            if (!mask.Contains(objects[slot]!.Layer)) return;
-            if (!shape.Exact && !table.Proxies[slot]!.OverlapsSphere(centre, radius)) return;
-            if (Count == Found.Length) Grow();
-            Found[Count++] = new OverlapEntry(Vector3.DistanceSquared(centre, pivots[slot]), slot);
+            var meets = Vector3.DistanceSquared(centre, shape.Centre) <= reach * reach;
+            if (Count == Reached.Length) Grow();
+            Reached[Count] = slot;
+            Count += meets ? 1 : 0;
         }
 
         private void Grow()
         {
-            var larger = Found;
+            var larger = Reached;
             Array.Resize(ref larger, larger.Length * 2);
-            Found = larger;
+            Reached = larger;
         }
     }
 
@@ -321,8 +336,17 @@ public sealed class CollisionWorld : EngineSystem
         }
     }
 
-    /// <summary>Eight bytes, so the sort moves little; the join order is looked up only when sorting.</summary>
-    private readonly record struct OverlapEntry(float DistanceSquared, int Slot);
+    /// <summary>
+    /// A found collider and its sort key: the distance's bits above (never negative, so they order as the distance
+    /// does), the low 32 bits of its join order below, which break ties exactly while the orders fit.
+    /// </summary>
+    private readonly struct OverlapEntry(float distanceSquared, long order, int slot)
+    {
+        public readonly ulong Key = ((ulong)BitConverter.SingleToUInt32Bits(distanceSquared) << 32) | (uint)order;
+        public readonly int Slot = slot;
+
+        public float DistanceSquared => BitConverter.UInt32BitsToSingle((uint)(Key >> 32));
+    }
 
     private readonly struct OverlapOrder(long[] orders) : IComparer<OverlapEntry>
     {
