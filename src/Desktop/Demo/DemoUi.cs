@@ -25,8 +25,6 @@ internal static class DemoUi
     public static readonly Color Gold = Color.FromHex("#FFD23F");
     public static readonly Color Pill = Color.FromHex("#1B2238C8");
 
-    /// <summary>Where the demo's "PLAY" button sits in reference units from the screen centre, and its colour (for tests).</summary>
-    public static readonly Vector2 PlayButtonCentre = new(-235, 330);
 
     public static void Build(World world)
     {
