@@ -50,7 +50,7 @@ public sealed class Group : Component
         var game = Game;
         if (!game.IsGameplay) return;
         var target = fieldOfView?.currtarget;
-        if (target is not null)
+        if (target is not null && !HoldingInVain())
         {
             if (game.inZoom || game.enemyZoom) return;
             if (game.levelController is null || !game.levelController.CheckLastBaseToDestroy()) return;
@@ -64,7 +64,32 @@ public sealed class Group : Component
             fieldOfView!.viewRadius = 5;
             return;
         }
+        if (target is null) secondsHeldWithoutFight = 0;
         if (pathFollower is not null && agent is not null) pathFollower.UpdatePathing(agent);
+    }
+
+    /// <summary>How long the squad may hold its route for a target none of its soldiers is fighting.</summary>
+    public const float HoldWithoutFightSeconds = 5f;
+
+    private float secondsHeldWithoutFight;
+
+    /// <summary>
+    /// The squad holds its route while its sensor sees a target, so that its soldiers can fight. When none
+    /// of them has a target of its own (the one the leader sees is out of their reach or sight), holding
+    /// would stand the squad there for good: after a few seconds it walks on.
+    /// </summary>
+    private bool HoldingInVain()
+    {
+        foreach (var soldier in allCharacter)
+        {
+            if (soldier.health > 0 && soldier.fieldOfView?.currtarget is not null)
+            {
+                secondsHeldWithoutFight = 0;
+                return false;
+            }
+        }
+        secondsHeldWithoutFight += Time.DeltaTime;
+        return secondsHeldWithoutFight > HoldWithoutFightSeconds;
     }
 
     private bool AnyAlive()

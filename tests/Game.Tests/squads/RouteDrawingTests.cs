@@ -183,4 +183,24 @@ public class RouteDrawingTests
         Assert.Same(play.Squad, play.Scene.PathCreator.group);
         play.Input.Release();
     }
+
+    [Fact]
+    public void A_squad_holding_for_a_target_none_of_its_soldiers_can_fight_walks_on_after_a_while()
+    {
+        var play = PlayHarness.Start(level: 4);
+        play.EnterPlay();
+        var squad = play.Squad;
+        squad.fieldOfView!.viewRadius = 300; // the leader sees a base far beyond its soldiers' reach
+        play.Game.IsGameplay = true;
+        var start = play.SquadPosition;
+        play.Run(0.5f);
+        Assert.NotNull(squad.fieldOfView.currtarget);
+        squad.pathFollower!.SetPoints(new[] { start + new Vector3(0, 1, 12), start + new Vector3(0, 1, 24) });
+
+        play.Run(3f);
+        Assert.True(Vector3.Distance(start, play.SquadPosition) < 1f, "the squad holds its route while it sees a target");
+
+        play.Run(Group.HoldWithoutFightSeconds + 2f);
+        Assert.True(play.SquadPosition.Z > start.Z + 10, "the squad walked on");
+    }
 }
