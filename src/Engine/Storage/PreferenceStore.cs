@@ -371,6 +371,11 @@ public sealed class PreferenceStore
             into.Clear();
             return Fail(ex.Message, out problem);
         }
+        catch (InvalidOperationException ex)
+        {
+            // Well-formed JSON may still escape half a surrogate pair ("\ud800"), which no text can hold.
+            return Fail($"a name or text is not valid Unicode: {ex.Message}", out problem);
+        }
 
         bool Fail(string why, out string problemText)
         {

@@ -72,6 +72,13 @@ public sealed class UserData
             problem = ex.Message;
             return false;
         }
+        catch (ArgumentException ex)
+        {
+            // Text holding half a surrogate pair cannot even be turned into JSON bytes.
+            data = new UserData();
+            problem = $"the text is not valid Unicode: {ex.Message}";
+            return false;
+        }
     }
 
     /// <summary>Writes the profile under <see cref="PreferenceKey"/> and flushes the store.</summary>

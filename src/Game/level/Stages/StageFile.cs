@@ -126,7 +126,17 @@ public static class StageFile
         using (document)
         {
             var context = new StageParseContext(fileName, errors);
-            var stage = new StageParser(context).Read(document.RootElement);
+            StageDefinition? stage;
+            try
+            {
+                stage = new StageParser(context).Read(document.RootElement);
+            }
+            catch (InvalidOperationException ex)
+            {
+                // A value the reader refuses to hand over (bad escapes and the like) that no check above caught.
+                errors.Add(new StageError(fileName, "", $"not valid JSON text: {ex.Message}"));
+                return null;
+            }
             if (stage is null || errors.Count > 0) return null;
             errors.AddRange(StageValidator.Validate(stage, fileName));
             return errors.Count == 0 ? stage : null;

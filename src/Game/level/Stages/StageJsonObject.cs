@@ -26,7 +26,16 @@ internal sealed class StageJsonObject
         var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         foreach (var member in element.EnumerateObject())
         {
-            var name = member.Name;
+            string name;
+            try
+            {
+                name = member.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                context.Error(path, "a member name: " + StageParseContext.NotUnicode);
+                continue;
+            }
             if (Array.IndexOf(known, name) < 0)
             {
                 var hint = ClosestName(name, known);

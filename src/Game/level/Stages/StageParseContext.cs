@@ -28,7 +28,7 @@ internal sealed class StageParseContext
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "a list",
-        JsonValueKind.String => $"the text \"{Shorten(element.GetString() ?? "")}\"",
+        JsonValueKind.String => StringOf(element) is { } text ? $"the text \"{Shorten(text)}\"" : "a text that is not valid Unicode",
         JsonValueKind.Number => $"the number {element.GetRawText()}",
         JsonValueKind.True or JsonValueKind.False => $"{element.GetRawText()}",
         JsonValueKind.Null => "null",
@@ -96,7 +96,12 @@ internal sealed class StageParseContext
             Error(path, $"expected a text in quotes, found {Describe(element)}");
             return null;
         }
-        var text = element.GetString() ?? "";
+        var text = StringOf(element);
+        if (text is null)
+        {
+            Error(path, NotUnicode);
+            return null;
+        }
         if (text.Length > maxLength)
         {
             Error(path, $"text of {text.Length} characters is longer than the {maxLength} allowed");
@@ -199,6 +204,21 @@ internal sealed class StageParseContext
             index++;
         }
         return ok ? values : null;
+    }
+
+    public const string NotUnicode = "the text escapes half of a surrogate pair (a lone \\uD800 to \\uDFFF), which is not a character";
+
+    /// <summary>The element's text, or null when its escapes make no valid text.</summary>
+    public static string? StringOf(JsonElement element)
+    {
+        try
+        {
+            return element.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..37] + "...";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RouteSiege.Engine;
 
 namespace RouteSiege.Game;
 
@@ -27,6 +28,12 @@ public static class StageValidator
         if (!float.IsFinite(board.TileSize) || board.TileSize <= 0 || board.TileSize > MaxSize)
             Error("board.tileSize", $"tile size must be above 0 and at most {MaxSize}, found {StageParseContext.Format(board.TileSize)}");
         if (!IsFinite(board.Origin)) Error("board.origin", "not a finite point");
+        else if (float.IsFinite(board.TileSize) && board.TileSize > 0 && NavigationCells(board) > NavLayout.MaxCells)
+        {
+            // The level's walkable surface is a grid of small cells; past this many the level cannot be built at all.
+            Error("board.tileSize", FormattableString.Invariant(
+                $"a board of {board.Columns} x {board.Rows} tiles of {StageParseContext.Format(board.TileSize)} units is too large to walk on: it needs {NavigationCells(board):N0} navigation cells, at most {NavLayout.MaxCells:N0} fit"));
+        }
 
         void OnBoard(string element, Vector3 point, string what = "point")
         {
@@ -168,6 +175,15 @@ public static class StageValidator
                 break;
             }
         }
+    }
+
+    /// <summary>The cells the walkable surface of the board takes, with the spare cells the surface keeps round it.</summary>
+    public static long NavigationCells(StageBoard board)
+    {
+        var cell = NavigationBuilder.CellSize;
+        var width = (long)Math.Ceiling(board.Columns * (double)board.TileSize / cell) + 3;
+        var depth = (long)Math.Ceiling(board.Rows * (double)board.TileSize / cell) + 3;
+        return width * depth;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -1,0 +1,90 @@
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game.Tests.faults;
+
+/// <summary>What the profile loaders owe any text: no exception, a playable profile, and nothing the player had thrown away.</summary>
+internal static class ProfileChecks
+{
+    public static void ReadOrRefused(string text)
+    {
+        if (UserData.TryFromJson(text, out var data, out var problem))
+        {
+            Assert.NotNull(data.saveStar);
+            Assert.NotNull(data.skinUnlock);
+            // What was read is written back in the saved form and reads back the same.
+            Assert.True(UserData.TryFromJson(data.ToJson(), out var again, out _));
+            Assert.Equal(data.ToJson(), again.ToJson());
+        }
+        else
+        {
+            Assert.False(string.IsNullOrWhiteSpace(problem));
+        }
+
+        // Through a store, as the game reads it: always a profile the game can play with.
+        var store = PreferenceStore.InMemory();
+        try
+        {
+            store.SetString(UserData.PreferenceKey, text);
+        }
+        catch (ArgumentException)
+        {
+            // A lone surrogate cannot be stored at all; nothing to read back.
+            return;
+        }
+        var log = new Log { ConsoleEnabled = false };
+        var loaded = UserData.Load(store, log);
+        Assert.Empty(loaded.KeepInPlayableRange());
+    }
+
+    public static void FileStartsAndKeepsWhatItCannotRead(string fileText)
+    {
+        var folder = Directory.CreateTempSubdirectory("rs-fuzz-file-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, PreferenceStore.FileName);
+            // Lenient UTF-8, as any editor saves: a lone surrogate becomes U+FFFD.
+            File.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(fileText));
+            var bytes = File.ReadAllBytes(path);
+            var log = new Log { ConsoleEnabled = false };
+            var captured = new CapturingLogSink();
+            log.AddSink(captured);
+
+            var store = new PreferenceStore(folder, log);
+            var profile = UserData.Load(store, log);
+            Assert.Empty(profile.KeepInPlayableRange());
+
+            var corrupt = Directory.GetFiles(folder, "preferences.corrupt-*");
+            if (corrupt.Length > 0)
+            {
+                // Unreadable as a whole: kept byte for byte, and the store starts empty.
+                Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(corrupt)));
+                Assert.Equal(0, store.Count);
+                Assert.True(captured.Contains(LogLevel.Warning, corrupt[0]));
+            }
+            else
+            {
+                Assert.True(File.Exists(path));
+                var aside = Directory.GetFiles(folder, UserData.UnreadableCopyName + ".unreadable-*");
+                if (store.TryGetString(UserData.PreferenceKey, out var stored) && stored.Length > 0
+                    && (!UserData.TryFromJson(stored, out var read, out _) || read.KeepInPlayableRange().Count > 0))
+                {
+                    Assert.Equal(stored, File.ReadAllText(Assert.Single(aside)));
+                }
+                else if (!store.Has(UserData.PreferenceKey) || store.TryGetString(UserData.PreferenceKey, out _))
+                {
+                    Assert.Empty(aside);
+                }
+            }
+            // The next save always writes a file the next run reads whole.
+            profile.money = 5;
+            profile.Save(store);
+            var next = new PreferenceStore(folder, log);
+            Assert.True(UserData.TryFromJson(next.GetString(UserData.PreferenceKey), out var saved, out _));
+            Assert.Equal(5, saved.money);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
