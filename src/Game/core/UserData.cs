@@ -127,7 +127,10 @@ public sealed class UserData
         if (copy is not null)
         {
             // Read again before anything replaced it: the copy and its warning are there already.
-            if (!reported) log.Warning($"The saved profile cannot be read ({problem}); it was kept as {copy} and a new profile is used.");
+            if (reported) return fresh;
+            log.Warning($"The saved profile cannot be read ({problem}); it was kept as {copy} and a new profile is used.");
+            // With the text safe in its copy, store what is played from now on, or each start would copy it again.
+            fresh.Save(store);
         }
         else if (store.IsPersistent)
         {
@@ -182,7 +185,9 @@ public sealed class UserData
         var copy = store.KeepCopyAside(UnreadableCopyName, stored, out var reported);
         if (copy is not null)
         {
-            if (!reported) log.Warning($"The saved profile has values the game cannot use ({what}); the profile as it was is kept as {copy}.");
+            if (reported) return;
+            log.Warning($"The saved profile has values the game cannot use ({what}); the profile as it was is kept as {copy}.");
+            data.Save(store);
         }
         else if (store.IsPersistent)
         {

@@ -63,6 +63,27 @@ public sealed class FuzzRegressionTests
         }
     }
 
+    [Theory]
+    // Passed the checks as "above 0", then the physics refused a box of zero size and the level build died.
+    [InlineData("Stage4.json", "\"thickness\": 1,", "\"thickness\": 1e-45,", "walls[0].thickness")]
+    [InlineData("Stage4.json", "\"height\": 2 }", "\"height\": 1e-45 }", "walls[0].height")]
+    [InlineData("Stage5.json", "\"width\": 6, \"blinking\"", "\"width\": 1e-45, \"blinking\"", ".width")]
+    [InlineData("Stage5.json", "\"radius\": 1.5", "\"radius\": 1e-45", "hazards[0].radius")]
+    [InlineData("Stage5.json", "\"scale\": 1.5", "\"scale\": 1e-45", ".scale")]
+    [InlineData("Stage5.json", "\"blinking\": true, \"speed\": 2", "\"blinking\": true, \"speed\": 1e-45", ".speed")]
+    [InlineData("Stage5.json", "\"tileSize\": 8", "\"tileSize\": 1e-45", "board.tileSize")]
+    public void A_size_too_small_to_be_a_thing_is_refused(string file, string find, string replace, string element)
+    {
+        var text = File.ReadAllText(Path.Combine(StageFixtures.ShippedFolder, file));
+        Assert.Contains(find, text);
+        text = text.Replace(find, replace, StringComparison.Ordinal);
+
+        Assert.False(StageFile.TryParse(text, file, out _, out var errors));
+
+        Assert.Contains(errors, e => e.Element.EndsWith(element, StringComparison.Ordinal));
+        StageChecks.ParsedOrNamed(text, file);
+    }
+
     [Fact]
     public void The_largest_board_the_format_allows_at_its_usual_tile_size_still_fits()
     {

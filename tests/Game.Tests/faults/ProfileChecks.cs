@@ -50,6 +50,14 @@ internal static class ProfileChecks
             log.AddSink(captured);
 
             var store = new PreferenceStore(folder, log);
+            string? before = null;
+            var asNumber = false;
+            if (store.TryGetString(UserData.PreferenceKey, out var text)) before = text;
+            else if (store.TryGetInt(UserData.PreferenceKey, out var number))
+            {
+                before = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                asNumber = true;
+            }
             var profile = UserData.Load(store, log);
             Assert.Empty(profile.KeepInPlayableRange());
 
@@ -64,16 +72,12 @@ internal static class ProfileChecks
             else
             {
                 Assert.True(File.Exists(path));
+                // A profile the game could not use as it was is in a copy, word for word; one it could is not copied.
                 var aside = Directory.GetFiles(folder, UserData.UnreadableCopyName + ".unreadable-*");
-                if (store.TryGetString(UserData.PreferenceKey, out var stored) && stored.Length > 0
-                    && (!UserData.TryFromJson(stored, out var read, out _) || read.KeepInPlayableRange().Count > 0))
-                {
-                    Assert.Equal(stored, File.ReadAllText(Assert.Single(aside)));
-                }
-                else if (!store.Has(UserData.PreferenceKey) || store.TryGetString(UserData.PreferenceKey, out _))
-                {
-                    Assert.Empty(aside);
-                }
+                var unusable = before is { Length: > 0 }
+                    && (asNumber || !UserData.TryFromJson(before, out var read, out _) || read.KeepInPlayableRange().Count > 0);
+                if (unusable) Assert.Equal(before, File.ReadAllText(Assert.Single(aside)));
+                else Assert.Empty(aside);
             }
             // The next save always writes a file the next run reads whole.
             profile.money = 5;

@@ -9,6 +9,9 @@ public static class StageValidator
     /// <summary>Sizes above this are typing mistakes, not stage design.</summary>
     public const float MaxSize = 1000f;
 
+    /// <summary>Sizes below this are typing mistakes too, and so thin a box is no box to the physics.</summary>
+    public const float MinSize = 0.01f;
+
     public const int MaxEnemyBases = 16;
 
     /// <summary>Closer than this, two bases stand inside each other.</summary>
@@ -25,10 +28,10 @@ public static class StageValidator
             Error("version", $"version {stage.Version} is not supported; this game reads version {StageFile.SupportedVersion}");
 
         var board = stage.Board;
-        if (!float.IsFinite(board.TileSize) || board.TileSize <= 0 || board.TileSize > MaxSize)
-            Error("board.tileSize", $"tile size must be above 0 and at most {MaxSize}, found {StageParseContext.Format(board.TileSize)}");
+        if (!float.IsFinite(board.TileSize) || board.TileSize < MinSize || board.TileSize > MaxSize)
+            Error("board.tileSize", $"tile size must be above 0 (at least {StageParseContext.Format(MinSize)}) and at most {MaxSize}, found {StageParseContext.Format(board.TileSize)}");
         if (!IsFinite(board.Origin)) Error("board.origin", "not a finite point");
-        else if (float.IsFinite(board.TileSize) && board.TileSize > 0 && NavigationCells(board) > NavLayout.MaxCells)
+        else if (float.IsFinite(board.TileSize) && board.TileSize >= MinSize && NavigationCells(board) > NavLayout.MaxCells)
         {
             // The level's walkable surface is a grid of small cells; past this many the level cannot be built at all.
             Error("board.tileSize", FormattableString.Invariant(
@@ -44,8 +47,8 @@ public static class StageValidator
 
         void Positive(string element, float value, string what)
         {
-            if (!float.IsFinite(value) || value <= 0 || value > MaxSize)
-                Error(element, $"{what} must be above 0 and at most {MaxSize}, found {StageParseContext.Format(value)}");
+            if (!float.IsFinite(value) || value < MinSize || value > MaxSize)
+                Error(element, $"{what} must be above 0 (at least {StageParseContext.Format(MinSize)}) and at most {MaxSize}, found {StageParseContext.Format(value)}");
         }
 
         void Finite(string element, float value)
@@ -115,7 +118,7 @@ public static class StageValidator
             for (var j = 0; j < gate.MovementPoints.Count; j++) OnBoard($"{path}.movementPoints[{j}]", gate.MovementPoints[j]);
             if (!float.IsFinite(gate.Speed) || gate.Speed < 0 || gate.Speed > MaxSize)
                 Error($"{path}.speed", $"speed must be 0 or more (and at most {MaxSize}), found {StageParseContext.Format(gate.Speed)}");
-            else if (gate.IsOnOff && gate.Speed <= 0)
+            else if (gate.IsOnOff && gate.Speed < MinSize)
                 Error($"{path}.speed", "a blinking gate needs the seconds between toggles above 0; 0 would flicker every frame");
             if (gate.IsOnOff && gate.MovementPoints.Count > 0)
                 Error($"{path}.movementPoints", "a gate either moves or blinks; a blinking gate would ignore these points");
