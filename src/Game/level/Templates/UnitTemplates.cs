@@ -64,15 +64,9 @@ public static class UnitTemplates
         collider.Height = 1.3f;
         collider.Centre = new Vector3(0, 0.65f, 0);
 
-        var walker = root.Add<NavWalker>();
-        walker.Radius = 0.6f;
-        walker.Enabled = false;
+        var walker = AddWalker(root, 0.6f);
 
-        var sensor = root.Add<FieldOfView>();
-        sensor.viewRadius = SoldierSight;
-        sensor.viewAngle = 300;
-        sensor.targetMask = world.Physics().Layers.Mask(targetLayer);
-        sensor.obstacleMask = world.Physics().Layers.Mask(GameLayers.Obstacle);
+        AddSensor(root, SoldierSight, 300, targetLayer);
 
         var visual = world.CreateObject("Visual", root.Node);
         var renderer = visual.Add<MeshRenderer>();
@@ -92,6 +86,27 @@ public static class UnitTemplates
         unit.SkinnedmeshRenderer = new[] { renderer };
         unit.imageHealth = AddHealthBar(root, 1.5f);
         return unit;
+    }
+
+    /// <summary>A sensor that sees <paramref name="targetLayer"/> within a radius and a cone, blocked by walls.</summary>
+    private static FieldOfView AddSensor(SceneObject root, float radius, float angle, string targetLayer)
+    {
+        var layers = root.World.Physics().Layers;
+        var sensor = root.Add<FieldOfView>();
+        sensor.viewRadius = radius;
+        sensor.viewAngle = angle;
+        sensor.targetMask = layers.Mask(targetLayer);
+        sensor.obstacleMask = layers.Mask(GameLayers.Obstacle);
+        return sensor;
+    }
+
+    /// <summary>An agent that stays off the surface until play switches it on.</summary>
+    private static NavWalker AddWalker(SceneObject root, float radius)
+    {
+        var walker = root.Add<NavWalker>();
+        walker.Radius = radius;
+        walker.Enabled = false;
+        return walker;
     }
 
     /// <summary>A bar above the unit with its number; hidden until the unit is first hit.</summary>
@@ -120,15 +135,9 @@ public static class UnitTemplates
         collider.Height = 7f;
         collider.Centre = new Vector3(0, 1.5f, 0);
 
-        var walker = root.Add<NavWalker>();
-        walker.Radius = 0.5f;
-        walker.Enabled = false;
+        var walker = AddWalker(root, 0.5f);
 
-        var sensor = root.Add<FieldOfView>();
-        sensor.viewRadius = SquadSight;
-        sensor.viewAngle = 360;
-        sensor.targetMask = world.Physics().Layers.Mask(GameLayers.Enemy);
-        sensor.obstacleMask = world.Physics().Layers.Mask(GameLayers.Obstacle);
+        var sensor = AddSensor(root, SquadSight, 360, GameLayers.Enemy);
         sensor.Enabled = false;
 
         var ring = world.CreateObject("Ring", root.Node);
@@ -147,15 +156,9 @@ public static class UnitTemplates
     {
         var world = root.World;
         root.Layer = CollisionLayers.IgnoreRay;
-        var walker = root.Add<NavWalker>();
-        walker.Radius = 0.5f;
-        walker.Enabled = false;
+        var walker = AddWalker(root, 0.5f);
 
-        var sensor = root.Add<FieldOfView>();
-        sensor.viewRadius = SquadSight;
-        sensor.viewAngle = 360;
-        sensor.targetMask = world.Physics().Layers.Mask(GameLayers.Player);
-        sensor.obstacleMask = world.Physics().Layers.Mask(GameLayers.Obstacle);
+        var sensor = AddSensor(root, SquadSight, 360, GameLayers.Player);
         sensor.Enabled = false;
 
         var squad = root.Add<GroupEnemy>();
@@ -189,14 +192,9 @@ public static class UnitTemplates
         renderer.Model = ShapeModel.Building;
         renderer.Material = material;
 
-        var sensor = root.Add<FieldOfView>();
-        sensor.viewRadius = 9;
-        sensor.viewAngle = 360;
-        sensor.targetMask = world.Physics().Layers.Mask(targetLayer);
-        sensor.obstacleMask = world.Physics().Layers.Mask(GameLayers.Obstacle);
+        var sensor = AddSensor(root, 9, 360, targetLayer);
 
-        var walker = root.Add<NavWalker>();
-        walker.Enabled = false;
+        var walker = AddWalker(root, 0.4f);
 
         var muzzle = world.CreateObject("Muzzle", root.Node);
         muzzle.Node.LocalPosition = new Vector3(0, 2.3f * s, 0);
