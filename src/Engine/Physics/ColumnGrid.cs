@@ -284,6 +284,7 @@ internal sealed class ColumnGrid
         return start <= end;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private List<int>? CellAt(int x, int z)
     {
         var dx = x + DenseHalf;
@@ -321,6 +322,7 @@ internal sealed class ColumnGrid
     }
 
     /// <summary>How far a coordinate, lying in cell <paramref name="home"/>, is from cell <paramref name="cell"/> along one axis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Gap(float coordinate, int cell, int home) =>
         cell < home ? coordinate - (cell + 1f) * CellSize : cell > home ? cell * CellSize - coordinate : 0f;
 
