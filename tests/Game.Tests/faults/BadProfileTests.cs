@@ -92,6 +92,23 @@ public sealed class BadProfileTests : IDisposable
         ChangeAndReadBack(game);
     }
 
+    [Fact]
+    public void A_preferences_file_that_cannot_be_read_nor_moved_is_left_alone_and_the_game_plays_unsaved()
+    {
+        // A folder where the file belongs: it can be neither read nor moved aside as a file.
+        Directory.CreateDirectory(PreferencesFile);
+        File.WriteAllText(Path.Combine(PreferencesFile, "inside.txt"), "the player's");
+
+        var game = FaultGame.Start(data, content.Root);
+        game.Game.Money = 321;
+        game.Quit();
+
+        Assert.True(game.Log.Contains(LogLevel.Error, "nor kept aside"), string.Join(" | ", game.Log.TextsAt(LogLevel.Error)));
+        Assert.True(game.Log.Contains(LogLevel.Error, "Preferences are not saved this run"));
+        Assert.Equal("the player's", File.ReadAllText(Path.Combine(PreferencesFile, "inside.txt")));
+        Assert.Empty(game.Failures);
+    }
+
     [Theory]
     [InlineData("cut short", "{\"sound\":true,\"level\":4,\"money\":")]
     [InlineData("wrong types", "{\"money\":\"lots\",\"level\":true}")]
