@@ -50,6 +50,8 @@ public sealed class UserData
     public static bool TryFromJson(string json, out UserData data, out string problem)
     {
         ArgumentNullException.ThrowIfNull(json);
+        // A byte order mark is not part of the text; an editor may have put one in front of it.
+        if (json.StartsWith('\uFEFF')) json = json[1..];
         try
         {
             var read = JsonSerializer.Deserialize(json, UserDataJsonContext.Default.UserData);

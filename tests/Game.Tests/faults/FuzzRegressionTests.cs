@@ -4,8 +4,8 @@ using RouteSiege.Engine;
 namespace RouteSiege.Game.Tests.faults;
 
 /// <summary>
-/// Every crash the loader fuzzing found, kept as a case: each once escaped as an exception (or, for the
-/// big board, killed the level build) and now gives a clear error naming the file.
+/// Every fault the loader fuzzing found, kept as a case: most once escaped as an exception or passed the
+/// checks and then killed the level build; each now gives a clear error naming the file, or is read.
 /// </summary>
 public sealed class FuzzRegressionTests
 {
@@ -107,6 +107,15 @@ public sealed class FuzzRegressionTests
         Assert.Contains("not valid Unicode", problem);
         Assert.Equal(new UserData().ToJson(), data.ToJson());
         ProfileChecks.ReadOrRefused(text);
+    }
+
+    [Fact]
+    public void A_profile_text_behind_a_byte_order_mark_is_read()
+    {
+        var text = "\uFEFF" + LoaderFuzzTests.RealProfile;
+
+        Assert.True(UserData.TryFromJson(text, out var data, out _));
+        Assert.Equal(LoaderFuzzTests.RealProfile, data.ToJson());
     }
 
     [Theory]

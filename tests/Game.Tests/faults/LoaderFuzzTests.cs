@@ -97,6 +97,19 @@ public sealed class LoaderFuzzTests
             iter: Iterations / 10, print: e => string.Join("; ", e));
     }
 
+    [Fact]
+    public void A_preferences_file_with_damaged_bytes_starts_the_profile_without_throwing_and_loses_nothing()
+    {
+        var file = System.Text.Encoding.UTF8.GetBytes(FileHolding(RealProfile));
+        var flips = Gen.Select(Gen.Int[0, file.Length - 1], Gen.Byte, (at, value) => (at, value)).Array[1, 3];
+        flips.Sample(edits =>
+        {
+            var bytes = (byte[])file.Clone();
+            foreach (var (at, value) in edits) bytes[at] = value;
+            ProfileChecks.FileStartsAndKeepsWhatItCannotRead(bytes);
+        }, iter: Iterations / 10, print: e => string.Join("; ", e.Select(f => $"byte {f.at} = 0x{f.value:X2}")));
+    }
+
     /// <summary>The whole preferences file the game writes for <paramref name="profile"/>.</summary>
     internal static string FileHolding(string profile)
     {

@@ -36,15 +36,17 @@ internal static class ProfileChecks
         Assert.Empty(loaded.KeepInPlayableRange());
     }
 
-    public static void FileStartsAndKeepsWhatItCannotRead(string fileText)
+    /// <summary>The text saved as lenient UTF-8, as any editor saves it: a lone surrogate becomes U+FFFD.</summary>
+    public static void FileStartsAndKeepsWhatItCannotRead(string fileText) =>
+        FileStartsAndKeepsWhatItCannotRead(System.Text.Encoding.UTF8.GetBytes(fileText));
+
+    public static void FileStartsAndKeepsWhatItCannotRead(byte[] bytes)
     {
         var folder = Directory.CreateTempSubdirectory("rs-fuzz-file-").FullName;
         try
         {
             var path = Path.Combine(folder, PreferenceStore.FileName);
-            // Lenient UTF-8, as any editor saves: a lone surrogate becomes U+FFFD.
-            File.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(fileText));
-            var bytes = File.ReadAllBytes(path);
+            File.WriteAllBytes(path, bytes);
             var log = new Log { ConsoleEnabled = false };
             var captured = new CapturingLogSink();
             log.AddSink(captured);
@@ -76,7 +78,8 @@ internal static class ProfileChecks
                 var aside = Directory.GetFiles(folder, UserData.UnreadableCopyName + ".unreadable-*");
                 var unusable = before is { Length: > 0 }
                     && (asNumber || !UserData.TryFromJson(before, out var read, out _) || read.KeepInPlayableRange().Count > 0);
-                if (unusable) Assert.Equal(before, File.ReadAllText(Assert.Single(aside)));
+                // Decoded as it is: reading it as a text file would drop a byte order mark the copy keeps.
+                if (unusable) Assert.Equal(before, System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Assert.Single(aside))));
                 else Assert.Empty(aside);
             }
             // The next save always writes a file the next run reads whole.
