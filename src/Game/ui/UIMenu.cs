@@ -75,6 +75,8 @@ public sealed class UIMenu : Component, IScreenUI
         SetText(priceTotalTroop, CoinTag + SuffixFormat.FormatWithSuffix(TotalTroopPrice()));
         if (upgradeTroop is not null) upgradeTroop.Interactable = CanBuyTroop(game);
         if (upgradeTotalTroop is not null) upgradeTotalTroop.Interactable = CanBuyTotalTroop(game);
+        UiBuild.ShowAffordable(upgradeTroop, CanBuyTroop(game));
+        UiBuild.ShowAffordable(upgradeTotalTroop, CanBuyTotalTroop(game));
         if (troop >= MaxTroopLevel)
         {
             SetText(levelTroop, "Lvl");

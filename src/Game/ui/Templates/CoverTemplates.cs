@@ -34,7 +34,8 @@ internal static class CoverTemplates
         slider.SetRange(0f, 1f);
         slider.Fill = fill;
 
-        var caption = Label(visual, "Caption", "Loading", Bottom, new Vector2(360, 90), new Vector2(0, 540), UiStyle.LabelSize);
+        // Left-aligned so the dots don't shake the word; placed so the bare word sits in the middle.
+        var caption = Label(visual, "Caption", "Loading", Bottom, new Vector2(400, 90), new Vector2(105, 540), UiStyle.LabelSize);
         caption.Align = UiTextAlign.Left;
 
         screen.loading = caption;

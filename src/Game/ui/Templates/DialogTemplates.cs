@@ -60,8 +60,9 @@ internal static class DialogTemplates
             new UIPause.ToggleData { toggle = sound, backgroundOn = SwitchBackground(sound), handle = SwitchHandle(sound).Rect },
             new UIPause.ToggleData { toggle = vibration, backgroundOn = SwitchBackground(vibration), handle = SwitchHandle(vibration).Rect },
         ];
-        pause.resume = Button(panel, "Resume", "RESUME", Bottom, new Vector2(560, 150), new Vector2(0, 300), UiStyle.Play, UiStyle.PlayShadow);
-        pause.home = Button(panel, "Home", "HOME", Bottom, new Vector2(560, 130), new Vector2(0, 120), UiStyle.Neutral, UiStyle.NeutralShadow, UiStyle.LabelSize);
+        // Home's outline stays well clear of Resume's lip.
+        pause.resume = Button(panel, "Resume", "RESUME", Bottom, new Vector2(560, 150), new Vector2(0, 335), UiStyle.Play, UiStyle.PlayShadow);
+        pause.home = Button(panel, "Home", "HOME", Bottom, new Vector2(560, 130), new Vector2(0, 125), UiStyle.Neutral, UiStyle.NeutralShadow, UiStyle.LabelSize);
 
         // Outside the panel, which shrinks away while the count runs.
         pause.countdown = Label(root, "Countdown", "", Centre, new Vector2(600, 400), Vector2.Zero, 320f, UiStyle.Gold);

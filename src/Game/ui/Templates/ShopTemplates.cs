@@ -29,11 +29,11 @@ internal static class ShopTemplates
 
         shop.backHome = RoundButton(visual, "Home", TopLeft, 130f, new Vector2(120, -130), UiStyle.Neutral, UiStyle.NeutralShadow);
         Label(shop.backHome.Object, "Arrow", "<", Centre, new Vector2(110), Vector2.Zero, UiStyle.TitleSize);
-        Label(visual, "Title", "SKINS", Top, new Vector2(600, 160), new Vector2(0, -320), 130f, UiStyle.Gold);
+        Label(visual, "Title", "SKINS", Top, new Vector2(600, 160), new Vector2(0, -310), 130f, UiStyle.Gold);
         shop.money = CoinCounter(visual, "Coins", TopRight, new Vector2(-220, -130));
         shop.coinObj = shop.money.Object.Node.Parent!.FindDescendant("Coin")!.Object;
 
-        var grid = Group(visual, "Tiles", Centre, new Vector2(960, 800), new Vector2(0, 190));
+        var grid = Group(visual, "Tiles", Centre, new Vector2(960, 800), new Vector2(0, 130));
         shop.toggleGroup = grid.Add<UiToggleGroup>();
         shop.skin = new SceneObject[SkinLooks.Count];
         shop.skinAnim = new MotionController[SkinLooks.Count];
@@ -46,13 +46,13 @@ internal static class ShopTemplates
         shop.skinSpr = [PlainFrame, EquippedFrame, LockedFrame];
         shop.selectedLockedSkin = Highlight;
 
-        shop.purchasing = Label(visual, "Purchasing", "UNLOCKING...", Centre, new Vector2(800, 110), new Vector2(0, -300), UiStyle.LabelSize, UiStyle.Gold).Object;
+        shop.purchasing = Label(visual, "Purchasing", "UNLOCKING...", Centre, new Vector2(800, 110), new Vector2(0, -330), UiStyle.LabelSize, UiStyle.Gold).Object;
         shop.purchasing.SetActive(false);
 
         shop.buySkin = Button(visual, "Buy", "", Bottom, new Vector2(500, 200), new Vector2(-230, 430), UiStyle.Upgrade, UiStyle.UpgradeShadow);
         Label(shop.buySkin.Object, "Caption", "UNLOCK RANDOM", Top, new Vector2(480, 70), new Vector2(0, -45), UiStyle.SmallSize * 0.8f);
-        Image(shop.buySkin.Object, "Coin", Centre, new Vector2(70), new Vector2(-110, -25), Color.White, sprite: UiSprites.Coin);
-        shop.price = Label(shop.buySkin.Object, "Price", "4000", Centre, new Vector2(260, 90), new Vector2(40, -25), UiStyle.LabelSize + 10f);
+        Image(shop.buySkin.Object, "Coin", Centre, new Vector2(70), new Vector2(-100, -25), Color.White, sprite: UiSprites.Coin);
+        shop.price = Label(shop.buySkin.Object, "Price", "4000", Centre, new Vector2(260, 90), new Vector2(80, -25), UiStyle.LabelSize + 10f);
         shop.price.Align = UiTextAlign.Left;
 
         shop.changeBtn = Button(visual, "Video", "", Bottom, new Vector2(400, 200), new Vector2(260, 430), UiStyle.Play, UiStyle.PlayShadow);
@@ -122,7 +122,7 @@ internal static class ShopTemplates
     /// <summary>The menu's way into the shop, under the settings button.</summary>
     public static UiButton AddSkinsButton(SceneObject menuVisual)
     {
-        var button = Button(menuVisual, "Skins", "SKINS", TopLeft, new Vector2(260, 110), new Vector2(160, -380), UiStyle.Upgrade, UiStyle.UpgradeShadow, UiStyle.SmallSize);
+        var button = Button(menuVisual, "Skins", "SKINS", TopLeft, new Vector2(260, 110), new Vector2(170, -300), UiStyle.Upgrade, UiStyle.UpgradeShadow, UiStyle.SmallSize);
         button.Clicked += () =>
         {
             ScreenFeedback.Accept(button.World);

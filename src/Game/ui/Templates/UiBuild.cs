@@ -94,6 +94,7 @@ internal static class UiBuild
         image.OutlineWidth = 5f;
         image.OutlineColor = UiStyle.TextOutline;
         var button = obj.Add<UiButton>();
+        button.DisabledTint = UiStyle.Disabled;
         if (caption.Length > 0)
         {
             var label = Label(obj, "Caption", caption, Centre, Vector2.Zero, Vector2.Zero, fontSize);
@@ -114,7 +115,9 @@ internal static class UiBuild
         image.ShadowOffset = new Vector2(0, -10);
         image.OutlineWidth = 5f;
         image.OutlineColor = UiStyle.TextOutline;
-        return obj.Add<UiButton>();
+        var button = obj.Add<UiButton>();
+        button.DisabledTint = UiStyle.Disabled;
+        return button;
     }
 
     /// <summary>
@@ -142,13 +145,28 @@ internal static class UiBuild
 
     public static UiImage SwitchHandle(UiToggle toggle) => toggle.Object.Node.FindDescendant("Handle")!.Object.Get<UiImage>()!;
 
+    /// <summary>
+    /// Gives a purchase button the look of whether the player can pay: the live orange face, or a flat grey one
+    /// (with no dimming tint on top, so the grey stays opaque and the price stays readable).
+    /// </summary>
+    public static void ShowAffordable(UiButton? button, bool affordable)
+    {
+        if (button is null) return;
+        var face = button.Object.Get<UiImage>();
+        if (face is null) return;
+        face.Color = affordable ? UiStyle.Upgrade : UiStyle.Unaffordable;
+        face.ShadowColor = affordable ? UiStyle.UpgradeShadow : UiStyle.UnaffordableShadow;
+        button.DisabledTint = affordable ? UiStyle.Disabled : Color.White;
+    }
+
     /// <summary>A coin icon followed by an amount, on a dark pill; returns the amount label.</summary>
     public static UiText CoinCounter(SceneObject parent, string name, Vector2 anchor, Vector2 position)
     {
         var pill = Image(parent, name, anchor, new Vector2(400, 110), position, UiStyle.Pill, radius: 55f);
         Image(pill.Object, "Coin", new Vector2(0f, 0.5f), new Vector2(96), new Vector2(58, 0), Color.White, sprite: UiSprites.Coin);
-        var amount = Label(pill.Object, "Amount", "0", new Vector2(0.5f, 0.5f), new Vector2(290, 100), new Vector2(45, 0), UiStyle.LabelSize, UiStyle.Gold);
-        amount.Align = UiTextAlign.Center;
+        // Left-aligned just after the coin, so a short amount doesn't float off in the middle of the pill.
+        var amount = Label(pill.Object, "Amount", "0", new Vector2(0f, 0.5f), new Vector2(270, 100), new Vector2(255, 0), UiStyle.LabelSize, UiStyle.Gold);
+        amount.Align = UiTextAlign.Left;
         return amount;
     }
 }

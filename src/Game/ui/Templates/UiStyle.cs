@@ -30,6 +30,13 @@ internal static class UiStyle
     public static readonly Color LoadingTop = Color.FromHex("#3559A8");
     public static readonly Color Fade = Color.FromHex("#141A2E");
 
+    /// <summary>The face and lip of a purchase the player can't afford yet: flat grey, clearly not the live orange.</summary>
+    public static readonly Color Unaffordable = Color.FromHex("#8D93A8");
+    public static readonly Color UnaffordableShadow = Color.FromHex("#5E6479");
+
+    /// <summary>What a switched-off button is multiplied by: opaque, so it never turns into a muddy see-through blend.</summary>
+    public static readonly Color Disabled = new(0.72f, 0.72f, 0.76f, 1f);
+
     public const float TitleSize = 96f;
     public const float ButtonTextSize = 72f;
     public const float LabelSize = 60f;
