@@ -24,7 +24,7 @@ internal static class MenuTemplate
         (menu.upgradeTroop, menu.levelTroop, menu.priceTroop) = UpgradeCard(visual, "TroopLevel", "TROOP LEVEL", -250f, StarIcon);
         (menu.upgradeTotalTroop, menu.levelTotalTroop, menu.priceTotalTroop) = UpgradeCard(visual, "TroopCount", "TROOP COUNT", 250f, SquadIcon);
 
-        ShopTemplates.AddSkinsButton(visual);
+        ShopTemplates.AddSkinsButton(top);
         menu.play = Button(visual, "Play", "PLAY", Bottom, new Vector2(660, 210), new Vector2(0, 250), UiStyle.Play, UiStyle.PlayShadow, 120f);
     }
 

@@ -119,10 +119,10 @@ internal static class ShopTemplates
         return (tile, idle);
     }
 
-    /// <summary>The menu's way into the shop, under the settings button.</summary>
-    public static UiButton AddSkinsButton(SceneObject menuVisual)
+    /// <summary>The menu's way into the shop, under the settings button; placed on the menu's top bar so it keeps to that column on wide windows.</summary>
+    public static UiButton AddSkinsButton(SceneObject menuTopBar)
     {
-        var button = Button(menuVisual, "Skins", "SKINS", TopLeft, new Vector2(260, 110), new Vector2(170, -300), UiStyle.Upgrade, UiStyle.UpgradeShadow, UiStyle.SmallSize);
+        var button = Button(menuTopBar, "Skins", "SKINS", new Vector2(0f, 0.5f), new Vector2(260, 110), new Vector2(170, -160), UiStyle.Upgrade, UiStyle.UpgradeShadow, UiStyle.SmallSize);
         button.Clicked += () =>
         {
             ScreenFeedback.Accept(button.World);
