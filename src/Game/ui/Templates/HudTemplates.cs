@@ -55,9 +55,11 @@ internal static class HudTemplates
         body.Wrap = true;
         Label(card.Object, "TapHint", "Tap to start", Bottom, new Vector2(600, 80), new Vector2(0, 60), UiStyle.SmallSize, UiStyle.Neutral, outline: false);
 
-        var finger = Image(root, "Finger", Centre, new Vector2(120), new Vector2(0, -200), new Color(1f, 1f, 1f, 0.9f), sprite: UiSprites.Circle);
-        finger.OutlineWidth = 8f;
-        finger.OutlineColor = UiStyle.Neutral;
+        // A fingertip with a soft press ring round it, rather than a bare disc hiding the board.
+        var finger = Image(root, "Finger", Centre, new Vector2(150), new Vector2(0, -200), new Color(1f, 1f, 1f, 0.3f), sprite: UiSprites.Circle);
+        var tip = Image(finger.Object, "Tip", Centre, new Vector2(76), Vector2.Zero, Color.White, sprite: UiSprites.Circle);
+        tip.OutlineWidth = 7f;
+        tip.OutlineColor = UiStyle.Neutral;
         tutorial.finger = finger.Rect;
     }
 }
