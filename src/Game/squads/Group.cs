@@ -65,7 +65,42 @@ public sealed class Group : Component
             return;
         }
         if (target is null) secondsHeldWithoutFight = 0;
-        if (pathFollower is not null && agent is not null) pathFollower.UpdatePathing(agent);
+        if (pathFollower is null || agent is null) return;
+        pathFollower.UpdatePathing(agent);
+        SkipAPointOutOfReach();
+    }
+
+    /// <summary>Seconds the leader may make no headway towards its route point before it takes the next one.</summary>
+    public const float NoHeadwaySeconds = 3f;
+
+    private float secondsWithoutHeadway;
+    private float closestSoFar = float.MaxValue;
+
+    /// <summary>
+    /// A route point the leader cannot get within hand-over distance of (a crowd of stopped units on it, or
+    /// a spot the walkable surface cannot reach) would stand the squad there for good with its route
+    /// unfinished: when the remaining distance has not shrunk for a few seconds, the next point is taken.
+    /// </summary>
+    private void SkipAPointOutOfReach()
+    {
+        if (!agent!.IsActiveAndEnabled || !agent.HasPath || pathFollower!.pathPoints.Count == 0)
+        {
+            secondsWithoutHeadway = 0;
+            closestSoFar = float.MaxValue;
+            return;
+        }
+        var remaining = agent.RemainingDistance;
+        if (remaining < closestSoFar - 0.25f)
+        {
+            closestSoFar = remaining;
+            secondsWithoutHeadway = 0;
+            return;
+        }
+        secondsWithoutHeadway += Time.DeltaTime;
+        if (secondsWithoutHeadway < NoHeadwaySeconds) return;
+        agent.SetDestination(pathFollower.pathPoints.Dequeue());
+        secondsWithoutHeadway = 0;
+        closestSoFar = float.MaxValue;
     }
 
     /// <summary>How long the squad may hold its route for a target none of its soldiers is fighting.</summary>

@@ -203,4 +203,32 @@ public class RouteDrawingTests
         play.Run(Group.HoldWithoutFightSeconds + 2f);
         Assert.True(play.SquadPosition.Z > start.Z + 10, "the squad walked on");
     }
+
+    [Fact]
+    public void A_route_point_the_squad_cannot_get_near_is_passed_over_after_a_while()
+    {
+        var play = PlayHarness.Start(level: 1);
+        play.EnterPlay();
+        var squad = play.Squad;
+        play.Game.IsGameplay = true;
+        var start = play.SquadPosition;
+        // A wall of stopped units stands on the first point; the second lies beyond it, in the open.
+        var blocked = start + new Vector3(0, 0, 12);
+        squad.pathFollower!.SetPoints(new[] { blocked with { Y = 1 }, start + new Vector3(-9, 1, 3) });
+        var crowd = new List<NavWalker>();
+        for (var i = 0; i < 81; i++)
+        {
+            var post = play.World.CreateObject("post " + i);
+            post.Node.Position = blocked + new Vector3((i % 9 - 4f) * 1.3f, 0, (i / 9 - 4f) * 1.3f);
+            var walker = post.Add<NavWalker>();
+            walker.Radius = 0.6f;
+            walker.IsStopped = true;
+            crowd.Add(walker);
+        }
+
+        play.Run(Group.NoHeadwaySeconds + 6f);
+
+        Assert.Empty(squad.pathFollower.pathPoints);
+        Assert.True(play.SquadPosition.X < start.X - 4, $"the squad moved on to the next point, now at {play.SquadPosition}");
+    }
 }
