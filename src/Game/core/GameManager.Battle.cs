@@ -195,7 +195,7 @@ public partial class GameManager
         }
         TempMoney = 500 + 10 * TempKillEnemy + 50 * TempKillBase;
         RequestScreen(UISTATE.WIN, 3);
-        Level = Level + 1;
+        AddLatestLevel();
     }
 
     public void LoseGame()
@@ -221,7 +221,10 @@ public partial class GameManager
         RequestScreen(UISTATE.WIN, 0);
     }
 
-    public void AddLatestLevel() => Level = Level + 1;
+    public void AddLatestLevel() => Level = SaturatingAdd(Level, 1);
+
+    /// <summary>Adds without wrapping past the largest integer, so a huge stored value cannot turn negative.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     public void StartGame()
     {
@@ -297,7 +300,7 @@ public partial class GameManager
     private IEnumerator<Wait> RebuildAfterResult(float pause)
     {
         yield return Engine.Wait.RealSeconds(pause);
-        Money = Money + TempMoney;
+        Money = SaturatingAdd(Money, TempMoney);
         yield return Engine.Wait.For(LoadLevel(false));
     }
 }

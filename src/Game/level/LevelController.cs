@@ -35,11 +35,12 @@ public sealed class LevelController : Component
         var rotation = ourBase.Node.Rotation;
         camPoint = ourBase.Node.ChildCount > 2 ? ourBase.Node.GetChild(2) : null;
         (Vector3 Position, Vector3 Euler) cameraPose = camPoint is null ? (position + new Vector3(0, 30, -20), new Vector3(55, 0, 0)) : (camPoint.Position, camPoint.EulerAngles);
-        ourBase.Object.Destroy();
-
-        var template = World.Resources.LoadTemplate(PlayerBaseTemplatePrefix + game.UpgradeBase);
+        // A base number with no template of its own (a damaged or future profile) plays the first base.
+        var template = World.Resources.LoadTemplate(PlayerBaseTemplatePrefix + game.UpgradeBase)
+            ?? World.Resources.LoadTemplate(PlayerBaseTemplatePrefix + 1);
         if (template is not null)
         {
+            ourBase.Object.Destroy();
             var copy = World.Instantiate(template, Node, position, rotation);
             ourBase = copy.FindInChildren<Base>();
         }

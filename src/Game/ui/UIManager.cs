@@ -265,7 +265,7 @@ public sealed class UIManager : Singleton<UIManager>, IScreenRouter
     {
         var game = GameManager.Instance;
         World.Log.Warning($"There is no {(won ? "win" : "lose")} screen; the reward is paid and the menu comes back.");
-        if (game is not null) game.Money += game.TempMoney;
+        if (game is not null) game.Money = GameManager.SaturatingAdd(game.Money, game.TempMoney);
         StartTransition(MissingResultPause, won);
     }
 

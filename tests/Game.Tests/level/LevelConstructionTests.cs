@@ -221,4 +221,21 @@ public class LevelConstructionTests
         Assert.True(game.LevelEnded);
         Assert.Contains(play.Log.Entries, e => e.Text == "Lose Game");
     }
+
+    [Fact]
+    public void A_base_number_with_no_template_plays_the_first_base_instead_of_none()
+    {
+        var play = PlayHarness.Start(level: 1, profile: game => game.UpgradeBase = 7);
+        Assert.Equal("Base_01", play.Level.ourBase!.Object.Name);
+        Assert.Single(play.Level.group);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 560, int.MaxValue)]
+    [InlineData(100, 560, 660)]
+    [InlineData(int.MinValue, -1, int.MinValue)]
+    public void Coin_and_level_sums_stop_at_the_largest_integer_instead_of_turning_negative(int a, int b, int expected)
+    {
+        Assert.Equal(expected, GameManager.SaturatingAdd(a, b));
+    }
 }
