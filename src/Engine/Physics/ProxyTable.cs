@@ -32,6 +32,9 @@ internal sealed class ProxyTable
     /// <summary>The latest join order written; small result sets sort on keys that hold 32 bits of it.</summary>
     public long LargestOrder { get; private set; }
 
+    /// <summary>The farthest any pivot written has stood outside its shape; it never shrinks.</summary>
+    public float LargestPivotGap { get; private set; }
+
     public int Claim(ColliderProxy proxy)
     {
         var slot = free.Count > 0 ? free.Pop() : used++;
@@ -62,12 +65,21 @@ internal sealed class ProxyTable
         if (proxy.Kind == ColliderShapeKind.Sphere)
         {
             Shapes[slot] = new QueryShape(proxy.Centre, proxy.Radius, exact: true, collider.IsTrigger);
+            NotePivotGap(proxy);
             return;
         }
         // Boxes and capsules: the ball around their world box turns most away; the rest get the exact test.
         var centre = (proxy.BoundsMin + proxy.BoundsMax) * 0.5f;
         var reach = Vector3.Distance(proxy.BoundsMin, proxy.BoundsMax) * 0.5f * BoundingSlack;
         Shapes[slot] = new QueryShape(centre, reach, exact: false, collider.IsTrigger);
+        NotePivotGap(proxy);
+    }
+
+    private void NotePivotGap(ColliderProxy proxy)
+    {
+        // A little slack for rounding; a pose that is not finite keeps the proxy out of the grid and out of queries.
+        var gap = proxy.PivotGap() * 1.001f + 1e-4f;
+        if (float.IsFinite(gap) && gap > LargestPivotGap) LargestPivotGap = gap;
     }
 
     private void Grow()

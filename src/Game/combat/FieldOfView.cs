@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using RouteSiege.Engine;
 
 namespace RouteSiege.Game;
@@ -26,7 +27,27 @@ public sealed class FieldOfView : Component
 
     public const float SearchInterval = 0.1f;
 
+    private const int NearCount = 16;
+    // How far the last choice may walk off between two searches and still be settled by the small ball.
+    private const float NearSlack = 1f;
+
     private readonly List<Collider> overlaps = new();
+    private readonly Collider[] nearest = new Collider[NearCount];
+    // Verdicts of the small ball's pass, kept for the full ball's: the same collider needs no second ray.
+    private readonly Collider?[] judged = new Collider?[NearCount];
+    private readonly bool[] judgedVisible = new bool[NearCount];
+    private int judgedCount;
+    private bool[] visible = new bool[NearCount];
+    private float lastChoice;
+
+    // One search's frame, read once rather than per candidate.
+    private CollisionWorld physics = null!;
+    private Vector3 origin;
+    private Vector3 forward;
+    private float halfAngle;
+    private float cosInside;
+    private float cosOutside;
+    private bool quickCone;
 
     protected override void OnStarted()
     {
@@ -59,40 +80,129 @@ public sealed class FieldOfView : Component
         isOnPov = false;
         currtarget = null;
 
-        var physics = World.Physics();
-        var origin = Node.Position;
-        var forward = Node.Forward;
-        var halfAngle = viewAngle / 2;
-        // The overlap comes nearest first, so once a choice is made nothing farther can replace it.
-        physics.OverlapSphere(origin, viewRadius, targetMask, overlaps);
-        var m = 0f;
-        for (var i = 0; i < overlaps.Count; i++)
+        physics = World.Physics();
+        origin = Node.Position;
+        forward = Vector3.Normalize(Node.Forward);
+        halfAngle = viewAngle / 2;
+        // Well inside or outside the cone a cosine settles it; only near its edge is the angle itself worked out.
+        quickCone = halfAngle >= 1 && halfAngle <= 179;
+        var cosHalf = MathF.Cos(halfAngle * (MathF.PI / 180f));
+        cosInside = cosHalf + 1e-4f;
+        cosOutside = cosHalf - 1e-4f;
+        judgedCount = 0;
+
+        var radius = viewRadius;
+        // Most searches find the last one's target about where it stood, so a small ball around the sensor
+        // settles them; the full ball is asked only when the small one cannot prove its choice.
+        var near = lastChoice > 0 ? lastChoice + physics.LargestPivotGap + NearSlack : radius;
+        if (near < radius)
         {
-            var t = overlaps[i].Node;
-            var position = t.Position;
-            var offset = position - origin;
-            var distance = offset.Length();
-            if (m != 0 && distance > m) break;
-            var dir = distance > 0 ? offset / distance : Vector3.Zero;
-            if (!(AngleDegrees(forward, dir) < halfAngle)) continue;
-            if (distance > 0 && !physics.HasLineOfSight(origin, dir, distance, obstacleMask)) continue;
-            visibleTargets.Add(t);
-            visibleTargetsDistance.Add(position);
-            isOnPov = true;
-            if (m == 0 || distance <= m)
+            var written = physics.OverlapSphere(origin, near, targetMask, nearest.AsSpan());
+            var found = nearest.AsSpan(0, written);
+            var examined = Choose(found, out var chosen, out var best);
+            var ended = examined < written;
+            // Whatever the small ball left out has its position farther than near less the largest pivot gap;
+            // a choice nearer than that can be neither tied nor beaten by it. A choice at distance 0 gives way to
+            // any later visible target, and a full buffer may have cut off ties, so both ask the full ball.
+            var bound = near - physics.LargestPivotGap - (1e-3f + 1e-4f * near);
+            var complete = ended || written < nearest.Length;
+            if (complete && best > 0 && best < bound)
             {
-                currtarget = t;
-                m = distance;
+                Publish(found, chosen, best);
+                found.Clear();
+                return;
             }
+            Remember(found[..examined]);
+            found.Clear();
         }
+
+        physics.OverlapSphere(origin, radius, targetMask, overlaps);
+        var all = CollectionsMarshal.AsSpan(overlaps);
+        Choose(all, out var allChosen, out var allBest);
+        Publish(all, allChosen, allBest);
         overlaps.Clear();
+        Array.Clear(judged, 0, judgedCount);
+        judgedCount = 0;
+    }
+
+    /// <summary>
+    /// The running-minimum rule over colliders that come nearest first; returns how many it looked at. It stops at
+    /// the first one farther than its choice: nothing after that in the same order could change the choice.
+    /// </summary>
+    private int Choose(ReadOnlySpan<Collider> found, out int chosen, out float best)
+    {
+        if (visible.Length < found.Length) visible = new bool[Math.Max(found.Length, visible.Length * 2)];
+        chosen = -1;
+        best = 0;
+        for (var i = 0; i < found.Length; i++)
+        {
+            visible[i] = false;
+            var offset = found[i].Node.Position - origin;
+            var distance = offset.Length();
+            if (best != 0 && distance > best) return i;
+            if (!IsVisible(found[i], offset, distance)) continue;
+            visible[i] = true;
+            // Every visible one reached here is no farther than the choice, or the choice stands at distance 0.
+            chosen = i;
+            best = distance;
+        }
+        return found.Length;
+    }
+
+    private bool IsVisible(Collider collider, Vector3 offset, float distance)
+    {
+        for (var i = 0; i < judgedCount; i++)
+        {
+            if (ReferenceEquals(judged[i], collider)) return judgedVisible[i];
+        }
+        var dir = distance > 0 ? offset / distance : Vector3.Zero;
+        if (!InCone(dir)) return false;
+        return distance == 0 || physics.HasLineOfSight(origin, dir, distance, obstacleMask);
+    }
+
+    private bool InCone(Vector3 dir)
+    {
+        if (quickCone && dir != Vector3.Zero)
+        {
+            var dot = Vector3.Dot(forward, dir);
+            if (dot > cosInside) return true;
+            if (dot < cosOutside) return false;
+        }
+        return AngleDegrees(forward, dir) < halfAngle;
+    }
+
+    /// <summary>Keeps the verdicts of the small ball's walk, which looked at no more than its buffer holds.</summary>
+    private void Remember(ReadOnlySpan<Collider> found)
+    {
+        judgedCount = 0;
+        for (var i = 0; i < found.Length; i++)
+        {
+            judged[judgedCount] = found[i];
+            judgedVisible[judgedCount] = visible[i];
+            judgedCount++;
+        }
+    }
+
+    private void Publish(ReadOnlySpan<Collider> found, int chosen, float best)
+    {
+        // Every visible one up to the choice was chosen in its turn; none after it was looked at.
+        for (var i = 0; i <= chosen; i++)
+        {
+            if (!visible[i]) continue;
+            var t = found[i].Node;
+            visibleTargets.Add(t);
+            visibleTargetsDistance.Add(t.Position);
+        }
+        isOnPov = chosen >= 0;
+        currtarget = chosen >= 0 ? found[chosen].Node : null;
+        lastChoice = chosen >= 0 ? best : 0;
     }
 
     /// <summary>The angle between the forward axis and a unit direction, in degrees; 0 for no direction.</summary>
     private static float AngleDegrees(Vector3 forward, Vector3 dir)
     {
         if (dir == Vector3.Zero) return 0;
-        var dot = Math.Clamp(Vector3.Dot(Vector3.Normalize(forward), dir), -1f, 1f);
+        var dot = Math.Clamp(Vector3.Dot(forward, dir), -1f, 1f);
         return MathF.Acos(dot) * (180f / MathF.PI);
     }
 
