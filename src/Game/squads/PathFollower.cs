@@ -16,9 +16,15 @@ public sealed class PathFollower : Component
         if (pathCreator is not null) pathCreator.OnNewPathCreated += SetPoints;
     }
 
+    // The route drawer outlives every stage: left subscribed, it would keep each destroyed squad, and through it
+    // the whole destroyed stage, alive for the rest of the run.
+    protected override void OnDestroyed()
+    {
+        if (pathCreator is not null) pathCreator.OnNewPathCreated -= SetPoints;
+    }
+
     public void SetPoints(IReadOnlyList<Vector3> points)
     {
-        // A squad destroyed by an upgrade stays subscribed; it simply ignores later routes.
         if (Object.IsDestroyed) return;
         pathPoints = new Queue<Vector3>(points);
     }
