@@ -15,6 +15,8 @@ public sealed class Bomb : Component
     public const float JumpHeight = 10f;
     public const string BlastEffect = "Grenade_Rocket_Explosion";
 
+    private float blastRadius;
+
     /// <summary>Throws the bomb from where it stands to <paramref name="enemyPos"/>; it bursts on landing.</summary>
     public void AirTime(Vector3 enemyPos, float airTime, float radiusBomb, string layer)
     {
@@ -27,17 +29,21 @@ public sealed class Bomb : Component
             World.Log.Error($"A bomb was thrown at the unknown layer \"{unknown}\"; it will hurt nobody.");
             layerMask = LayerMask.None;
         }
+        blastRadius = radiusBomb;
         // Even speed along the throw, so the arc peaks halfway through the flight.
-        Node.JumpTo(enemyPos, JumpHeight, 1, airTime).WithEase(Ease.Linear).WhenDone(() =>
-        {
-            if (!Object.IsDestroyed) ExplosionDamage(Node.Position, radiusBomb);
-        });
+        Node.JumpTo(enemyPos, JumpHeight, 1, airTime).WithEase(Ease.Linear).WhenDone(Land);
+    }
+
+    private void Land()
+    {
+        if (!Object.IsDestroyed) ExplosionDamage(Node.Position, blastRadius);
     }
 
     /// <summary>The blast: one "AddDamage" per collider of the layer within <paramref name="radius"/>.</summary>
     public void ExplosionDamage(Vector3 center, float radius)
     {
-        var hits = World.GetState<BlastScratch>().Hits;
+        var scratch = World.GetState<BlastScratch>();
+        var hits = scratch.Hits;
         World.Physics().OverlapSphere(center, radius, layerMask, hits);
         var at = Node.Position;
         ParticleManager.Instance?.StartParticle(BlastEffect, at, 1f, Node, 2 * radius);
@@ -54,8 +60,8 @@ public sealed class Bomb : Component
             }
         }
 
-        object full = bombDamage;
-        object third = bombDamage / 3;
+        var full = scratch.Boxed(ref scratch.Full, bombDamage);
+        var third = scratch.Boxed(ref scratch.Third, bombDamage / 3);
         for (var i = 0; i < hits.Count; i++)
         {
             var o = hits[i].Object;
@@ -65,8 +71,19 @@ public sealed class Bomb : Component
         Object.Destroy();
     }
 
+    /// <summary>What every blast of a world can share instead of making afresh.</summary>
     private sealed class BlastScratch
     {
         public readonly List<Collider> Hits = new();
+
+        // The damage goes out boxed; a box per value, not per blast.
+        public object? Full;
+        public object? Third;
+
+        public object Boxed(ref object? box, float value)
+        {
+            if (box is not float boxed || BitConverter.SingleToInt32Bits(boxed) != BitConverter.SingleToInt32Bits(value)) box = value;
+            return box;
+        }
     }
 }

@@ -13,9 +13,18 @@ public sealed class Health : Component
 
     public float FillAmount { get; private set; } = 1;
 
+    // Health numbers are small: each one's text is made once and shared by every bar, not once per hit.
+    private const int SharedNumbers = 4096;
+    private static readonly string?[] NumberTexts = new string?[SharedNumbers];
+
+    // What the bar last turned to face: while the camera and this node's place stay the same, it faces it still.
+    private SceneNode? facedCamera;
+    private Quaternion facedRotation;
+    private int facedVersion = -1;
+
     public void SetFill(float min, float max)
     {
-        Text = ((int)MathF.Floor(min)).ToString(CultureInfo.InvariantCulture);
+        Text = NumberText((int)MathF.Floor(min));
         FillAmount = Math.Clamp(max == 0 ? 0 : min / max, 0f, 1f);
         if (fill is not null)
         {
@@ -30,13 +39,24 @@ public sealed class Health : Component
         if (fill is not null) fill.LabelOffset = new Vector2(local.X, local.Y);
     }
 
+    private static string NumberText(int value)
+    {
+        if ((uint)value >= SharedNumbers) return value.ToString(CultureInfo.InvariantCulture);
+        return NumberTexts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+
     protected override void OnFrame()
     {
         var cam = GameManager.Instance?.cam;
         if (cam is null) return;
         var rotation = cam.Node.Rotation;
+        // The node's version moves with any change to it or its ancestors, so an unchanged one would turn to the same rotation.
+        if (ReferenceEquals(facedCamera, cam.Node) && rotation == facedRotation && Node.Version == facedVersion) return;
         var back = Vector3.Transform(new Vector3(0, 0, -1), rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         Node.LookAt(Node.Position + back, up);
+        facedCamera = cam.Node;
+        facedRotation = rotation;
+        facedVersion = Node.Version;
     }
 }
