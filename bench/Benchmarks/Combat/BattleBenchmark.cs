@@ -6,7 +6,8 @@ using RouteSiege.Game;
 namespace RouteSiege.Benchmarks.Combat;
 
 /// <summary>
-/// A battle of 500 soldiers a side mixed over a 200 × 200 field, nearly every one with an enemy in sight:
+/// A battle of <see cref="Units"/> soldiers, half a side, mixed over a square field sized so that 1,000 of them
+/// fill 200 × 200 and any count stands as densely, nearly every one with an enemy in sight:
 /// gunners and bombers firing (bullets, muzzle flashes, bombs and blasts), every sensor searching each 0.1 s.
 /// Units cannot die here, so every frame measured is a frame of the same fight. The sensors' search is set
 /// against the same choice made by testing every pair, in the same run.
@@ -15,8 +16,6 @@ namespace RouteSiege.Benchmarks.Combat;
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
 public class BattleBenchmark
 {
-    private const int PerSide = 500;
-    private const float Field = 200f;
     private const float Frame = 1f / 60f;
 
     private World world = null!;
@@ -26,6 +25,14 @@ public class BattleBenchmark
     private int[] side = null!;
     private CollisionWorld physics = null!;
     private readonly List<Collider> scratch = new();
+
+    /// <summary>Soldiers fighting, both sides together.</summary>
+    [Params(100, 500, 2000)]
+    public int Units { get; set; }
+
+    private int PerSide => Units / 2;
+
+    private float Field => 200f * MathF.Sqrt(Units / 1000f);
 
     [GlobalSetup]
     public void Setup()
