@@ -28,11 +28,10 @@ public sealed class BotSoakTests(ITestOutputHelper output)
     private const int ObjectTolerance = 30;
 
     /// <summary>
-    /// Managed memory a level may hold above its first-pass figure. The first pass still fills the stage
-    /// cache and the like, so later passes sit up to about 1.3 MB higher; a stage kept alive after it is
-    /// replaced costs about 0.2 MB, so a leak of that kind passes this after a dozen levels.
+    /// Managed memory a pass may hold on average above the first pass. Single loads swing by 3 MB or more
+    /// with the collector's timing; a stage kept alive after it is replaced costs about 0.2 MB, 10 MB a pass.
     /// </summary>
-    private const long MemoryToleranceBytes = 3L * 1024 * 1024;
+    private const long MemoryToleranceBytes = 4L * 1024 * 1024;
 
     /// <summary>
     /// The only warning a healthy session logs, matched whole: a bullet that reaches its target before its
@@ -79,9 +78,13 @@ public sealed class BotSoakTests(ITestOutputHelper output)
                 var now = figures[pass][i];
                 Assert.True(Math.Abs(now.Objects - first.Objects) <= ObjectTolerance,
                     $"Level {first.Level}: {now.Objects} scene objects after its load in pass {pass + 1} ({now.Profile}), {first.Objects} in pass 1 ({first.Profile}).");
-                Assert.True(now.Memory - first.Memory <= MemoryToleranceBytes,
-                    $"Level {first.Level}: {Mb(now.Memory)} MB after its load in pass {pass + 1}, {Mb(first.Memory)} MB in pass 1.");
             }
+            // Memory after one load moves by a few megabytes with the collector's own timing, so a pass is
+            // judged by its average: a leak of even 0.1 MB a level adds 5 MB to every later pass.
+            var firstAverage = figures[0].Average(f => (double)f.Memory);
+            var average = figures[pass].Average(f => (double)f.Memory);
+            Assert.True(average - firstAverage <= MemoryToleranceBytes,
+                $"Pass {pass + 1} averaged {Mb((long)average)} MB after each level load, pass 1 {Mb((long)firstAverage)} MB.");
         }
     }
 
