@@ -12,6 +12,7 @@ namespace RouteSiege.Game.Tests.soak;
 /// game. Nothing may fail, nothing but the known warning may be logged, and each level, once loaded, must
 /// hold the same number of scene objects and about the same managed memory as it did in the first pass.
 /// </summary>
+[Collection(SoakCollection.Name)]
 public sealed class BotSoakTests(ITestOutputHelper output)
 {
     private const int Passes = 3;
@@ -214,4 +215,11 @@ public sealed class BotSoakTests(ITestOutputHelper output)
     private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.00", CultureInfo.InvariantCulture);
 
     private readonly record struct LevelFigures(int Level, int Objects, int Outside, long Memory, string Profile);
+}
+
+/// <summary>The soak runs alone: the managed memory it weighs is the whole process's, so other tests must not be running.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoakCollection
+{
+    public const string Name = "Soak";
 }
