@@ -24,6 +24,7 @@ public class BattleBenchmark
     private float[][] opponentReach = null!;
     private int[] side = null!;
     private CollisionWorld physics = null!;
+    private GameManager game = null!;
     private readonly List<Collider> scratch = new();
 
     /// <summary>Soldiers fighting, both sides together.</summary>
@@ -43,7 +44,7 @@ public class BattleBenchmark
         world.Step(90, Frame);
         world.MakeCurrent();
         physics = world.Physics();
-        var game = scene.Game;
+        game = scene.Game;
         var level = game.levelController ?? throw new InvalidOperationException("The stage did not load.");
         // The stage's own squads stay out of the way.
         foreach (var squad in level.group) squad.Node.Position = new Vector3(0, 0, -5000);
@@ -80,6 +81,8 @@ public class BattleBenchmark
         // Everything a sensor may find, the stage's bases and soldiers included, with how far past its pivot it reaches.
         var everyone = new List<Unit>();
         level.Object.FindAllInChildren(everyone);
+        // The stage's own bases stand inside a large field; one destroyed would end the level and the fight.
+        foreach (var unit in everyone) unit.health = unit.maxHealth = 1e9f;
         var enemies = everyone.Where(u => u is Enemy).ToArray();
         var players = everyone.Where(u => u is Character).ToArray();
         opponents = new[] { enemies.Select(u => u.Node).ToArray(), players.Select(u => u.Node).ToArray() };
@@ -91,7 +94,12 @@ public class BattleBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => world.Shutdown();
+    public void Cleanup()
+    {
+        var ended = game.LevelEnded;
+        world.Shutdown();
+        if (ended) throw new InvalidOperationException("The level ended during the measurement: the frames measured were not a fight.");
+    }
 
     /// <summary>One frame of the whole game during the battle.</summary>
     [Benchmark]
