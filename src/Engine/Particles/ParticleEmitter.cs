@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace RouteSiege.Engine;
@@ -12,7 +13,8 @@ namespace RouteSiege.Engine;
 /// </summary>
 public sealed class ParticleEmitter : Component, IRenderListed
 {
-    // Made at the first emission, at the size asked for by then: effects are copied by the dozen each frame.
+    // Rented at the first emission, at the size asked for by then, and handed back when the emitter is destroyed:
+    // effects are copied by the dozen each frame. A rented array may be longer than asked; only capacity counts.
     private Particle[] pool = [];
     private int capacity = 64;
     private ParticleBurst[] bursts = [];
@@ -56,7 +58,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
                 if (b.Count < 0) throw new ArgumentOutOfRangeException(nameof(value), b.Count, "A burst's count must be zero or more.");
                 if (!(b.Time >= 0)) throw new ArgumentOutOfRangeException(nameof(value), b.Time, "A burst's time must be zero or more.");
             }
-            bursts = value.OrderBy(b => b.Time).ToArray();
+            bursts = SortedByTime(value);
         }
     }
 
@@ -100,11 +102,13 @@ public sealed class ParticleEmitter : Component, IRenderListed
         set
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "An emitter needs room for at least one particle.");
+            if (value == capacity) return;
             capacity = value;
-            if (pool.Length == 0 || value == pool.Length) return;
-            var resized = new Particle[value];
             count = Math.Min(count, value);
+            if (pool.Length == 0 || value <= pool.Length) return;
+            var resized = ArrayPool<Particle>.Shared.Rent(value);
             Array.Copy(pool, resized, count);
+            ArrayPool<Particle>.Shared.Return(pool);
             pool = resized;
         }
     }
@@ -146,8 +150,8 @@ public sealed class ParticleEmitter : Component, IRenderListed
         var scale = ScaleFactor();
         var origin = Node.Position;
         var rotation = Node.Rotation;
-        if (pool.Length == 0) pool = new Particle[capacity];
-        while (emitted < amount && count < pool.Length)
+        if (pool.Length == 0) pool = ArrayPool<Particle>.Shared.Rent(capacity);
+        while (emitted < amount && count < capacity)
         {
             Spawn(ref pool[count], scale, origin, rotation);
             count++;
@@ -166,6 +170,32 @@ public sealed class ParticleEmitter : Component, IRenderListed
     protected internal override void OnDisabled() => World.GetSystem<ParticleRegistry>().Emitters.Remove(this);
 
     protected internal override void OnFrame() => Simulate(Time.DeltaTime);
+
+    protected internal override void OnDestroyed()
+    {
+        count = 0;
+        if (pool.Length == 0) return;
+        ArrayPool<Particle>.Shared.Return(pool);
+        pool = [];
+    }
+
+    // Stable, and without LINQ: effect templates set their few bursts on every copy.
+    private static ParticleBurst[] SortedByTime(IReadOnlyList<ParticleBurst> value)
+    {
+        var sorted = new ParticleBurst[value.Count];
+        for (var i = 0; i < sorted.Length; i++)
+        {
+            var b = value[i];
+            var j = i;
+            while (j > 0 && sorted[j - 1].Time > b.Time)
+            {
+                sorted[j] = sorted[j - 1];
+                j--;
+            }
+            sorted[j] = b;
+        }
+        return sorted;
+    }
 
     internal void Simulate(float delta)
     {

@@ -34,6 +34,74 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void A_pool_given_back_by_a_destroyed_emitter_serves_the_next_one_fresh()
+    {
+        var (world, old) = Setup(e =>
+        {
+            e.Bursts = [new ParticleBurst(0f, 64)];
+            e.MinLifetime = e.MaxLifetime = 5f;
+            e.StartColor = e.EndColor = new Color(1f, 0f, 0f);
+        });
+        world.StepSeconds(1f, Frame);
+        old.Object.Destroy();
+        world.Step(1, Frame);
+        Assert.Equal(0, old.Count);
+
+        var blue = new Color(0f, 0f, 1f);
+        var next = world.CreateObject("next").Add<ParticleEmitter>();
+        next.MaxParticles = 10;
+        next.Bursts = [new ParticleBurst(0f, 30)];
+        next.MinLifetime = next.MaxLifetime = 5f;
+        next.StartColor = next.EndColor = blue;
+        world.Step(1, Frame);
+
+        Assert.Equal(10, next.Count);
+        foreach (var p in next.Particles)
+        {
+            Assert.Equal(blue, p.Color);
+            Assert.InRange(p.Age, 0f, Frame * 1.01f);
+        }
+    }
+
+    [Fact]
+    public void Resizing_the_pool_keeps_the_live_particles_it_has_room_for()
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.MaxParticles = 64;
+            e.MinLifetime = e.MaxLifetime = 5f;
+            e.PlayOnStart = false;
+        });
+        world.Step(1, Frame);
+        Assert.Equal(30, emitter.Emit(30));
+        emitter.MaxParticles = 10;
+        Assert.Equal(10, emitter.Count);
+        Assert.Equal(0, emitter.Emit(5));
+        emitter.MaxParticles = 100;
+        Assert.Equal(90, emitter.Emit(200));
+        Assert.Equal(100, emitter.Count);
+    }
+
+    [Fact]
+    public void Bursts_set_out_of_order_fire_in_time_order_each_once()
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.Duration = 1f;
+            e.MinLifetime = e.MaxLifetime = 5f;
+            e.Bursts = [new ParticleBurst(0.5f, 3), new ParticleBurst(0f, 2), new ParticleBurst(0.25f, 4), new ParticleBurst(0.25f, 1)];
+        });
+        Assert.Equal(new[] { 0f, 0.25f, 0.25f, 0.5f }, emitter.Bursts.Select(b => b.Time));
+        Assert.Equal(new[] { 4, 1 }, emitter.Bursts.Where(b => b.Time == 0.25f).Select(b => b.Count));
+        world.Step(1, Frame);
+        Assert.Equal(2, emitter.Count);
+        world.StepSeconds(0.3f, Frame);
+        Assert.Equal(7, emitter.Count);
+        world.StepSeconds(0.3f, Frame);
+        Assert.Equal(10, emitter.Count);
+    }
+
+    [Fact]
     public void Looping_bursts_fire_once_per_cycle()
     {
         var (world, emitter) = Setup(e =>
