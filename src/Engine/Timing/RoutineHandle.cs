@@ -3,15 +3,20 @@ namespace RouteSiege.Engine;
 /// <summary>A started routine, for stopping it or asking whether it still runs.</summary>
 public sealed class RoutineHandle
 {
-    internal readonly Stack<IEnumerator<Wait>> Frames = new();
+    // Lent by the scheduler while running and handed back on finishing; callers keep the handle, never the stack.
+    internal Stack<IEnumerator<Wait>> Frames;
+    private readonly Action<Stack<IEnumerator<Wait>>>? giveBack;
     internal WaitKind WaitingFor;
     internal double ResumeAt;
     internal long YieldedOnFrame;
     internal long YieldedOnStep;
     internal Func<bool>? Condition;
 
-    internal RoutineHandle(SceneObject owner, string? callName, Component? callComponent)
+    internal RoutineHandle(SceneObject owner, string? callName, Component? callComponent,
+        Stack<IEnumerator<Wait>>? frames = null, Action<Stack<IEnumerator<Wait>>>? giveBack = null)
     {
+        Frames = frames ?? new Stack<IEnumerator<Wait>>();
+        this.giveBack = giveBack;
         Owner = owner;
         CallName = callName;
         CallComponent = callComponent;
@@ -26,6 +31,9 @@ public sealed class RoutineHandle
 
     public bool IsRunning { get; private set; } = true;
 
+    // Every finished handle shares this one; nothing pushes onto a handle that is not running.
+    private static readonly Stack<IEnumerator<Wait>> Finished = new(0);
+
     internal void Finish()
     {
         if (!IsRunning) return;
@@ -35,5 +43,8 @@ public sealed class RoutineHandle
             Frames.Pop().Dispose();
         }
         Condition = null;
+        if (giveBack is null) return;
+        giveBack(Frames);
+        Frames = Finished;
     }
 }

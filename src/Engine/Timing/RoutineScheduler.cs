@@ -7,22 +7,33 @@ namespace RouteSiege.Engine;
 /// </summary>
 internal sealed class RoutineScheduler
 {
+    private const int SpareStacksKept = 256;
+
     private readonly World world;
     private readonly List<RoutineHandle> running = new();
+    // Stacks of finished routines, reused: a battle starts dozens of short routines each frame.
+    private readonly Stack<Stack<IEnumerator<Wait>>> spareStacks = new();
+    private readonly Action<Stack<IEnumerator<Wait>>> giveBackStack;
 
-    public RoutineScheduler(World world) => this.world = world;
+    public RoutineScheduler(World world)
+    {
+        this.world = world;
+        giveBackStack = GiveBack;
+    }
 
     public int Count => running.Count;
 
     public RoutineHandle Start(SceneObject owner, IEnumerator<Wait> routine, string? callName = null, Component? callComponent = null)
     {
-        var handle = new RoutineHandle(owner, callName, callComponent);
         if (!owner.ActiveInHierarchy || owner.IsDestroyed)
         {
+            var refused = new RoutineHandle(owner, callName, callComponent);
             world.Log.Warning($"A routine was started on \"{owner.Name}\", which is inactive or destroyed; it does not run.");
-            handle.Finish();
-            return handle;
+            refused.Finish();
+            return refused;
         }
+        var frames = spareStacks.Count > 0 ? spareStacks.Pop() : new Stack<IEnumerator<Wait>>();
+        var handle = new RoutineHandle(owner, callName, callComponent, frames, giveBackStack);
         handle.Frames.Push(routine);
         owner.Routines.Add(handle);
         running.Add(handle);
@@ -34,6 +45,11 @@ internal sealed class RoutineScheduler
     {
         handle.Finish();
         handle.Owner.Routines.Remove(handle);
+    }
+
+    private void GiveBack(Stack<IEnumerator<Wait>> frames)
+    {
+        if (frames.Count == 0 && spareStacks.Count < SpareStacksKept) spareStacks.Push(frames);
     }
 
     public void ResumeAfterPhysicsStep() => ResumePhase(physics: true);

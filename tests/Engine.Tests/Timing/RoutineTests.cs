@@ -76,6 +76,26 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Stopping_a_finished_handle_leaves_the_routines_started_after_it_alone()
+    {
+        // Finished routines hand their inner stack to later ones; an old handle must not reach it.
+        var (world, host) = Setup();
+        var first = host.StartRoutine(host.Waits(Wait.NextFrame, "first"));
+        world.Step(1);
+        Assert.False(first.IsRunning);
+        var stopped = host.StartRoutine(host.Waits(Wait.NextFrame, "stopped"));
+        host.StopRoutine(stopped);
+        var later = host.StartRoutine(host.Outer());
+
+        host.StopRoutine(first);
+        host.StopRoutine(stopped);
+        world.Step(2);
+
+        Assert.True(!later.IsRunning && host.Log[^1] == "outer:end", string.Join(", ", host.Log));
+        Assert.Equal(new[] { "first:begin", "first:end", "stopped:begin", "outer:begin", "inner:begin", "inner:end", "outer:end" }, host.Log);
+    }
+
+    [Fact]
     public void Physics_waits_resume_on_physics_steps_only()
     {
         var (world, host) = Setup();
