@@ -87,13 +87,20 @@ public sealed class ResourceStore
         return (T)asset;
     }
 
-    /// <summary>Starts loading; the request is done at the start of the next frame.</summary>
+    /// <summary>
+    /// Starts loading. What the store already holds (templates, assets loaded before) is done at once;
+    /// anything else is done at the start of the next frame.
+    /// </summary>
     public ResourceRequest<T> LoadAsync<T>(string path) where T : class
     {
         var request = new ResourceRequest<T>(path);
-        pending.Add(request);
+        if (IsHeld<T>(path)) ((IPendingRequest)request).Complete(this);
+        else pending.Add(request);
         return request;
     }
+
+    private bool IsHeld<T>(string path) where T : class =>
+        typeof(T) == typeof(ObjectTemplate) ? templates.ContainsKey(path) : cache.ContainsKey((typeof(T), path));
 
     /// <summary>
     /// The content file for a resource path, trying each extension in turn; null when absent or when the
