@@ -1,6 +1,6 @@
 namespace RouteSiege.Engine;
 
-/// <summary>An asynchronous load: <see cref="IsDone"/> turns true in a later frame, with <see cref="Asset"/> or null.</summary>
+/// <summary>A load with a done flag: <see cref="IsDone"/> tells when <see cref="Asset"/> (or null) is there.</summary>
 public sealed class ResourceRequest<T> : ResourceStore.IPendingRequest where T : class
 {
     internal ResourceRequest(string path) => Path = path;

@@ -11,7 +11,6 @@ public sealed class ResourceStore
     private readonly List<(string Prefix, Func<string, ObjectTemplate?> Source)> templateSources = new();
     private readonly Dictionary<Type, Func<ResourceStore, string, object?>> loaders = new();
     private readonly Dictionary<(Type, string), object> cache = new();
-    private readonly List<IPendingRequest> pending = new();
     private readonly Log log;
 
     internal ResourceStore(Log log, string? contentRoot)
@@ -88,19 +87,15 @@ public sealed class ResourceStore
     }
 
     /// <summary>
-    /// Starts loading. What the store already holds (templates, assets loaded before) is done at once;
-    /// anything else is done at the start of the next frame.
+    /// Starts loading. Content here is small and local, so the request is done at once; callers still poll
+    /// its done flag, as they would for a load that takes frames.
     /// </summary>
     public ResourceRequest<T> LoadAsync<T>(string path) where T : class
     {
         var request = new ResourceRequest<T>(path);
-        if (IsHeld<T>(path)) ((IPendingRequest)request).Complete(this);
-        else pending.Add(request);
+        ((IPendingRequest)request).Complete(this);
         return request;
     }
-
-    private bool IsHeld<T>(string path) where T : class =>
-        typeof(T) == typeof(ObjectTemplate) ? templates.ContainsKey(path) : cache.ContainsKey((typeof(T), path));
 
     /// <summary>
     /// The content file for a resource path, trying each extension in turn; null when absent or when the
@@ -133,14 +128,6 @@ public sealed class ResourceStore
             if (segment is "" or "." or "..") return false;
         }
         return true;
-    }
-
-    internal void CompletePending()
-    {
-        if (pending.Count == 0) return;
-        var batch = pending.ToArray();
-        pending.Clear();
-        foreach (var request in batch) request.Complete(this);
     }
 
     internal interface IPendingRequest

@@ -9,7 +9,6 @@ namespace RouteSiege.Engine;
 /// numbers, settings, resources, engine systems). A frame runs in this order:
 /// <list type="number">
 /// <item>time advances (scaled by the time scale) and the input is read;</item>
-/// <item>asynchronous loads asked for earlier complete;</item>
 /// <item>components waiting to start get <c>OnStarted</c> (those created during the last frame included), then systems get <c>OnFrameStart</c> (the UI takes its touches here);</item>
 /// <item>for each fixed physics step now due: components' <c>OnPhysicsStep</c>, systems' <c>OnPhysicsStep</c> (trigger entries), then routines waiting for a physics step;</item>
 /// <item>components' <c>OnFrame</c>, then routines, then systems' <c>OnFrame</c> and <c>OnLateFrame</c>;</item>
@@ -180,7 +179,6 @@ public sealed class World
         current = this;
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
-        Resources.CompletePending();
         StartPending();
         for (var i = 0; i < systems.Count; i++) systems[i].OnFrameStart();
 
