@@ -224,7 +224,7 @@ public partial class GameManager
     public void AddLatestLevel() => Level = SaturatingAdd(Level, 1);
 
     /// <summary>Adds without wrapping past the largest integer, so a huge stored value cannot turn negative.</summary>
-    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+    public static int SaturatingAdd(int a, long b) => (int)Math.Clamp(a + b, int.MinValue, int.MaxValue);
 
     public void StartGame()
     {

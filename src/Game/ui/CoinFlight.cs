@@ -54,14 +54,11 @@ public static class CoinFlight
             if (game is not null)
             {
                 if (arrived == count) game.Money = total;
-                else game.Money = Add(game.Money, perCoin);
+                else game.Money = GameManager.SaturatingAdd(game.Money, perCoin);
             }
             ScreenFeedback.Pulse(world);
             showMoney(game?.Money ?? total);
             if (arrived == count) afterLast?.Invoke();
         }
     }
-
-    /// <summary>Coins plus a reward, held at the largest amount a profile can store.</summary>
-    public static int Add(int money, long reward) => (int)Math.Clamp(money + reward, int.MinValue, int.MaxValue);
 }

@@ -1,29 +1,11 @@
-using System.Globalization;
 using RouteSiege.Engine;
 
 namespace RouteSiege.Game;
 
 /// <summary>The lose screen: the level's takedowns and its small reward, then retry the level or go back to the menu.</summary>
-public sealed class UILose : Component, IScreenUI
+public sealed class UILose : ResultScreen
 {
-    public const string CoinTag = UIMenu.CoinTag;
-    public const float TransitionDelay = 1f;
-
-    public UiText? reward;
-    public UiText? playerCoin;
-    public UiText? enemyTakedown;
-    public UiText? baseTakedown;
     public UiButton? retry;
-    public UiButton? cont;
-    public int temp;
-    public int tempTotalCoin;
-    public UiRect[] getCoin = [];
-    public SceneObject? coinObj;
-    public MotionController? anim;
-
-    private bool paid;
-
-    public bool Paid => paid;
 
     protected override void OnCreated()
     {
@@ -32,24 +14,11 @@ public sealed class UILose : Component, IScreenUI
         if (retry is not null) retry.Clicked += Retry;
     }
 
-    protected override void OnEnabled() => ScreenMotion.Play(anim ?? Object.Get<MotionController>(), ScreenMotion.Open);
-
-    public void AnimationDone()
-    {
-        if (anim is not null) anim.Enabled = false;
-    }
-
-    public void EnableUI()
+    public override void EnableUI()
     {
         var game = GameManager.Instance;
         if (game is null) return;
-        paid = false;
-        ScreenFeedback.Sound(SFX.LOSE);
-        SetText(reward, CoinTag + "+" + Number(game.TempMoney));
-        SetText(playerCoin, Number(game.Money));
-        SetText(enemyTakedown, "x" + Number(game.TempKillEnemy));
-        SetText(baseTakedown, "x" + Number(game.TempKillBase));
-        foreach (var coin in getCoin) coin.Object.SetActive(false);
+        ShowResult(game, SFX.LOSE);
     }
 
     /// <summary>Pays the reward and goes back to the menu a real second later.</summary>
@@ -66,26 +35,11 @@ public sealed class UILose : Component, IScreenUI
         Chronos.WaitOnRealtimeSecond(() => UIManager.Instance?.StartTransition(false, 0f), TransitionDelay);
     }
 
-    public void GetMoneyAnimation()
-        => CoinFlight.Fly(World, getCoin, coinObj, temp, tempTotalCoin, coins => SetText(playerCoin, Number(coins)));
-
     private bool PayOnce()
     {
-        var game = GameManager.Instance;
-        if (game is null || paid) return false;
-        paid = true;
+        if (!ClaimPayment(out var game)) return false;
         ScreenFeedback.Accept(World);
-        temp = game.TempMoney / CoinFlight.Coins;
-        tempTotalCoin = CoinFlight.Add(game.Money, game.TempMoney);
-        SetText(reward, CoinTag + Number(game.TempMoney));
-        GetMoneyAnimation();
+        Pay(game, game.TempMoney);
         return true;
-    }
-
-    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static void SetText(UiText? label, string text)
-    {
-        if (label is not null) label.Text = text;
     }
 }

@@ -301,7 +301,7 @@ public sealed class UIShop : Component, IScreenUI
         var game = Game;
         if (game is null) return;
         temp = VideoReward / CoinFlight.Coins;
-        tempTotalCoin = CoinFlight.Add(game.Money, VideoReward);
+        tempTotalCoin = GameManager.SaturatingAdd(game.Money, VideoReward);
         GetMoneyAnimation();
     }
 

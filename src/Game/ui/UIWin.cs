@@ -1,4 +1,3 @@
-using System.Globalization;
 using RouteSiege.Engine;
 
 namespace RouteSiege.Game;
@@ -7,30 +6,11 @@ namespace RouteSiege.Game;
 /// The win screen: the level just won, its takedowns and reward, an offer to double or triple the reward with
 /// a rewarded video, and continue. The reward is paid once, with the coin flight, before the game moves on.
 /// </summary>
-public sealed class UIWin : Component, IScreenUI
+public sealed class UIWin : ResultScreen
 {
-    public const string CoinTag = UIMenu.CoinTag;
-    public const float TransitionDelay = 1f;
-
-    public UiText? reward;
-    public UiText? playerCoin;
-    public UiText? enemyTakedown;
-    public UiText? baseTakedown;
     public UiText? level;
     public UiButton[] watchAds = [];
-    public UiButton? cont;
     public bool tripleAds;
-    public int temp;
-    public int tempTotalCoin;
-    public UiRect[] getCoin = [];
-    public SceneObject? coinObj;
-    public MotionController? anim;
-
-    // A result pays once, whichever of continue, the video or its failure comes first.
-    private bool paid;
-
-    /// <summary>Whether this showing of the screen has paid its reward.</summary>
-    public bool Paid => paid;
 
     public int Multiplier => tripleAds ? 3 : 2;
 
@@ -41,25 +21,12 @@ public sealed class UIWin : Component, IScreenUI
         if (cont is not null) cont.Clicked += Continue;
     }
 
-    protected override void OnEnabled() => ScreenMotion.Play(anim ?? Object.Get<MotionController>(), ScreenMotion.Open);
-
-    public void AnimationDone()
-    {
-        if (anim is not null) anim.Enabled = false;
-    }
-
-    public void EnableUI()
+    public override void EnableUI()
     {
         var game = GameManager.Instance;
         if (game is null) return;
-        paid = false;
-        ScreenFeedback.Sound(SFX.WIN);
+        ShowResult(game, SFX.WIN);
         SetText(level, Number(game.Level - 1));
-        SetText(reward, CoinTag + "+" + Number(game.TempMoney));
-        SetText(playerCoin, Number(game.Money));
-        SetText(enemyTakedown, "x" + Number(game.TempKillEnemy));
-        SetText(baseTakedown, "x" + Number(game.TempKillBase));
-        foreach (var coin in getCoin) coin.Object.SetActive(false);
         tripleAds = World.Random.Value > 0.5f;
         if (watchAds.Length >= 2)
         {
@@ -73,9 +40,7 @@ public sealed class UIWin : Component, IScreenUI
     /// <summary>Pays the plain reward and goes back to the menu a real second later.</summary>
     public void Continue()
     {
-        var game = GameManager.Instance;
-        if (game is null || paid) return;
-        paid = true;
+        if (!ClaimPayment(out var game)) return;
         ScreenFeedback.Accept(World);
         Pay(game, game.TempMoney);
         Chronos.WaitOnRealtimeSecond(() => UIManager.Instance?.StartTransition(0f, true), TransitionDelay);
@@ -84,7 +49,7 @@ public sealed class UIWin : Component, IScreenUI
     /// <summary>Offers the video; its reward multiplies the reward, its failure continues as <see cref="Continue"/> does.</summary>
     public void WatchAds()
     {
-        if (paid) return;
+        if (Paid) return;
         ScreenFeedback.Accept(World);
         AdsManager.Instance?.ShowRewardedVideo(RewardedSuccess, Continue);
     }
@@ -92,28 +57,8 @@ public sealed class UIWin : Component, IScreenUI
     /// <summary>The video was watched: pays the multiplied reward and goes straight into the next level.</summary>
     public void RewardedSuccess()
     {
-        var game = GameManager.Instance;
-        if (game is null || paid) return;
-        paid = true;
+        if (!ClaimPayment(out var game)) return;
         Pay(game, (long)game.TempMoney * Multiplier);
         Chronos.WaitOnSecond(() => UIManager.Instance?.StartTransition(false, 0f), TransitionDelay);
-    }
-
-    public void GetMoneyAnimation()
-        => CoinFlight.Fly(World, getCoin, coinObj, temp, tempTotalCoin, coins => SetText(playerCoin, Number(coins)));
-
-    private void Pay(GameManager game, long amount)
-    {
-        temp = (int)Math.Clamp(amount / CoinFlight.Coins, 0, int.MaxValue);
-        tempTotalCoin = CoinFlight.Add(game.Money, amount);
-        SetText(reward, CoinTag + amount.ToString(CultureInfo.InvariantCulture));
-        GetMoneyAnimation();
-    }
-
-    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static void SetText(UiText? label, string text)
-    {
-        if (label is not null) label.Text = text;
     }
 }
