@@ -37,29 +37,15 @@ public class BotRunBenchmark
     }
 
     /// <summary>Game seconds played per wall second.</summary>
-    private sealed class SpeedColumn : IColumn
+    private sealed class SpeedColumn() : GameFigureColumn("BotSpeed", "x real time", "Game seconds the run covers per second it takes")
     {
         private double? gameSeconds;
 
-        public string Id => "BotSpeed";
-        public string ColumnName => "x real time";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Game seconds the run covers per second it takes";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        // The run is the same every time for one seed; play it once here to learn how much game time it is.
+        protected override string Figure(double meanNanoseconds)
         {
-            var report = summary[benchmarkCase];
-            if (report?.ResultStatistics is not { } statistics) return "-";
-            // The run is the same every time for one seed; play it once here to learn how much game time it is.
             gameSeconds ??= Run(1, 50).GameSeconds;
-            return (gameSeconds.Value / (statistics.Mean / 1e9)).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+            return (gameSeconds.Value / (meanNanoseconds / 1e9)).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 }

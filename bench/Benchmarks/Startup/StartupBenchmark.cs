@@ -53,25 +53,13 @@ public class StartupBenchmark
     }
 
     /// <summary>Game seconds from the first frame to the menu.</summary>
-    private sealed class GameSecondsColumn : IColumn
+    private sealed class GameSecondsColumn() : GameFigureColumn("StartupGameSeconds", "game s", "Game seconds from the first frame until the menu shows")
     {
         private double? gameSeconds;
 
-        public string Id => "StartupGameSeconds";
-        public string ColumnName => "game s";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Game seconds from the first frame until the menu shows";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        // The start-up is the same every time on a manual clock; run it once here to read its game time.
+        protected override string Figure(double meanNanoseconds)
         {
-            // The start-up is the same every time on a manual clock; run it once here to read its game time.
             gameSeconds ??= Run();
             return gameSeconds.Value.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
         }
