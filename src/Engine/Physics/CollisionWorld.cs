@@ -14,8 +14,8 @@ public sealed class CollisionWorld : EngineSystem
 {
     private const int SmallSortLimit = 24;
 
-    private readonly ColumnGrid grid = new();
     private readonly ProxyTable table = new();
+    private readonly ColumnGrid grid;
     private readonly List<ColliderProxy> proxies = new();
     private readonly List<ColliderProxy> candidates = new();
     private readonly List<TriggerEntry> entries = new();
@@ -30,6 +30,9 @@ public sealed class CollisionWorld : EngineSystem
     private int shapeEdits;
     private int syncedShapeEdits;
     private int syncedMoves;
+    private int syncedLayerEdits;
+
+    public CollisionWorld() => grid = new ColumnGrid(table);
 
     /// <summary>The world's named layers.</summary>
     public CollisionLayers Layers { get; } = new();
@@ -59,8 +62,8 @@ public sealed class CollisionWorld : EngineSystem
         if (layers.IsEmpty) return false;
         var unit = direction / MathF.Sqrt(lengthSquared);
         Sync();
-        var ray = new RayVisitor(table.Proxies, origin, unit, maxDistance, layers, includeTriggers);
-        grid.VisitRay(origin, unit, maxDistance, ref ray);
+        var ray = new RayVisitor(table, origin, unit, maxDistance, layers.Bits, includeTriggers);
+        grid.VisitRay(origin, unit, maxDistance, layers.Bits, ref ray);
         if (ray.Nearest is null) return false;
         hit = new RayHit(ray.Nearest.Collider, origin + unit * ray.Best, ray.Best, ray.Normal);
         return true;
@@ -146,6 +149,12 @@ public sealed class CollisionWorld : EngineSystem
     /// <summary>Re-reads the poses of colliders whose node or shape changed; nothing to do when none did.</summary>
     internal void Sync()
     {
+        if (World.LayerEditCount != syncedLayerEdits)
+        {
+            syncedLayerEdits = World.LayerEditCount;
+            table.RefreshLayers();
+            grid.RefreshLayers();
+        }
         if (World.NodeMoveCount != syncedMoves || shapeEdits != syncedShapeEdits) SyncMoved();
     }
 
@@ -181,7 +190,7 @@ public sealed class CollisionWorld : EngineSystem
             if (!trigger.Collider.IsTrigger || !trigger.InGrid) continue;
             candidates.Clear();
             var collect = new CandidateVisitor(table.Proxies, candidates, trigger.BoundsMin, trigger.BoundsMax);
-            grid.VisitBox(trigger.BoundsMin, trigger.BoundsMax, ref collect);
+            grid.VisitBox(trigger.BoundsMin, trigger.BoundsMax, uint.MaxValue, ref collect);
             for (var j = 0; j < candidates.Count; j++)
             {
                 var other = candidates[j];
@@ -218,29 +227,25 @@ public sealed class CollisionWorld : EngineSystem
         foundCount = 0;
         if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(centre) || mask.IsEmpty) return 0;
         Sync();
-        var visitor = new BallVisitor(table.Shapes, reached, centre, radius);
-        grid.VisitSphere(centre, radius, ref visitor);
+        var visitor = new BallVisitor(table.Shapes, table.LayerBits, reached, centre, radius, mask.Bits, includeTriggers);
+        grid.VisitSphere(centre, radius, mask.Bits, ref visitor);
         reached = visitor.Reached;
-        Filter(visitor.Count, centre, radius, mask, includeTriggers);
+        Filter(visitor.Count, centre, radius);
         SortFound();
         return foundCount;
     }
 
-    /// <summary>The slots whose ball reached the query's: the exact test, the filters, then their sort keys.</summary>
-    private void Filter(int count, Vector3 centre, float radius, LayerMask mask, bool includeTriggers)
+    /// <summary>The slots the ball met: the exact test for boxes, then their sort keys.</summary>
+    private void Filter(int count, Vector3 centre, float radius)
     {
         if (found.Length < count) Array.Resize(ref found, Math.Max(count, found.Length * 2));
         var shapes = table.Shapes;
-        var objects = table.Objects;
         var pivots = table.Pivots;
         var orders = table.Orders;
         var kept = 0;
         foreach (var slot in reached.AsSpan(0, count))
         {
-            ref readonly var shape = ref shapes[slot];
-            if (shape.IsTrigger && !includeTriggers) continue;
-            if (!mask.Contains(objects[slot]!.Layer)) continue;
-            if (!shape.Exact && !table.Proxies[slot]!.OverlapsSphere(centre, radius)) continue;
+            if (!shapes[slot].Exact && !table.Proxies[slot]!.OverlapsSphere(centre, radius)) continue;
             found[kept++] = new OverlapEntry(Vector3.DistanceSquared(centre, pivots[slot]), orders[slot], slot);
         }
         foundCount = kept;
@@ -285,11 +290,12 @@ public sealed class CollisionWorld : EngineSystem
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>
-    /// Collects the slots whose ball reaches the query's, reading only the flat shape table. The slot is written
-    /// either way and kept by adding the test's outcome: about half the candidates pass, a branch the processor
-    /// would guess wrong half the time.
+    /// Collects the slots on the mask whose shape the query's ball meets, reading only the flat tables. The slot is
+    /// written either way and kept by adding the test's outcome: about half the candidates pass, a branch the
+    /// processor would guess wrong half the time.
     /// </summary>
-    private struct BallVisitor(QueryShape[] shapes, int[] reached, Vector3 centre, float radius) : IProxyVisitor
+    private struct BallVisitor(QueryShape[] shapes, uint[] layerBits, int[] reached, Vector3 centre, float radius, uint mask, bool includeTriggers)
+        : IProxyVisitor
     {
         public int[] Reached { get; private set; } = reached;
 
@@ -299,8 +305,7 @@ public sealed class CollisionWorld : EngineSystem
         public void Visit(int slot)
         {
             ref readonly var shape = ref shapes[slot];
-            var reach = shape.Reach + radius;
-            var meets = Vector3.DistanceSquared(centre, shape.Centre) <= reach * reach;
+            var meets = shape.Meets(centre, radius) & (layerBits[slot] & mask) != 0 & (includeTriggers | !shape.IsTrigger);
             if (Count == Reached.Length) Grow();
             Reached[Count] = slot;
             Count += meets ? 1 : 0;
@@ -323,7 +328,7 @@ public sealed class CollisionWorld : EngineSystem
         }
     }
 
-    private struct RayVisitor(ColliderProxy?[] proxies, Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, bool includeTriggers)
+    private struct RayVisitor(ProxyTable table, Vector3 origin, Vector3 direction, float maxDistance, uint mask, bool includeTriggers)
         : IRayVisitor
     {
         public float Best { get; private set; } = maxDistance;
@@ -332,10 +337,10 @@ public sealed class CollisionWorld : EngineSystem
 
         public void Visit(int slot)
         {
-            var proxy = proxies[slot]!;
+            // The flat tables first: most slots a ray passes are on layers it is not looking for.
+            if ((table.LayerBits[slot] & mask) == 0 || (table.Shapes[slot].IsTrigger && !includeTriggers)) return;
+            var proxy = table.Proxies[slot]!;
             if (!proxy.RayMayMeet(origin, direction, Best)) return;
-            var collider = proxy.Collider;
-            if (!mask.Contains(collider.Object.Layer) || (collider.IsTrigger && !includeTriggers)) return;
             if (!proxy.RayCast(origin, direction, out var distance, out var normal) || distance >= Best) return;
             Best = distance;
             Nearest = proxy;

@@ -33,9 +33,10 @@ internal sealed class ColumnGrid
     private const int DenseSide = 128;
     private const int DenseHalf = DenseSide / 2;
 
-    private readonly List<int>?[] dense = new List<int>?[DenseSide * DenseSide];
-    private readonly Dictionary<long, List<int>> sparse = new(CellKeyComparer.Instance);
-    private readonly List<List<int>> allCells = new();
+    private readonly ProxyTable table;
+    private readonly GridCell?[] dense = new GridCell?[DenseSide * DenseSide];
+    private readonly Dictionary<long, GridCell> sparse = new(CellKeyComparer.Instance);
+    private readonly List<GridCell> allCells = new();
     private readonly List<int> large = new();
     // The last query that met each slot, so one filed under several cells is visited once.
     private int[] stamps = new int[64];
@@ -43,6 +44,9 @@ internal sealed class ColumnGrid
     private int filed;
     // Every cell ever used lies inside these; they only grow.
     private int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+
+
+    public ColumnGrid(ProxyTable table) => this.table = table;
 
     public void Insert(ColliderProxy proxy)
     {
@@ -62,11 +66,12 @@ internal sealed class ColumnGrid
         proxy.CellMinZ = z0;
         proxy.CellMaxX = x1;
         proxy.CellMaxZ = z1;
+        var layerBit = table.LayerBits[slot];
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)
             {
-                CellForFiling(x, z).Add(slot);
+                CellForFiling(x, z).Add(slot, layerBit);
             }
         }
         filed++;
@@ -90,12 +95,7 @@ internal sealed class ColumnGrid
         {
             for (var z = proxy.CellMinZ; z <= proxy.CellMaxZ; z++)
             {
-                var list = CellAt(x, z);
-                if (list is null) continue;
-                var index = list.IndexOf(proxy.Slot);
-                if (index < 0) continue;
-                list[index] = list[^1];
-                list.RemoveAt(list.Count - 1);
+                CellAt(x, z)?.Remove(proxy.Slot);
             }
         }
         filed--;
@@ -115,10 +115,20 @@ internal sealed class ColumnGrid
         Insert(proxy);
     }
 
-    /// <summary>Visits, once each, every proxy filed in the cells under the given box (the visitor tests the shapes).</summary>
-    public void VisitBox<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IProxyVisitor
+    /// <summary>Reads every cell's layers again, after some object changed its layer.</summary>
+    public void RefreshLayers()
     {
-        var mark = VisitLarge(ref visitor);
+        var layerBits = table.LayerBits;
+        foreach (var cell in allCells) cell.RefreshLayers(layerBits);
+    }
+
+    /// <summary>
+    /// Visits, once each, every proxy filed in the cells under the given box (the visitor tests the shapes). Cells
+    /// holding nothing on <paramref name="layers"/> are passed by; the visitor still sees slots of other layers.
+    /// </summary>
+    public void VisitBox<T>(Vector3 min, Vector3 max, uint layers, ref T visitor) where T : struct, IProxyVisitor
+    {
+        var mark = VisitLarge(layers, ref visitor);
         if (filed == 0) return;
         CellRange(min, max, out var x0, out var z0, out var x1, out var z1);
         x0 = Math.Max(x0, minX);
@@ -129,15 +139,14 @@ internal sealed class ColumnGrid
         if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > allCells.Count)
         {
             // A box wider than the field: going through the cells that exist is cheaper.
-            for (var i = 0; i < allCells.Count; i++) VisitList(allCells[i], mark, ref visitor);
+            for (var i = 0; i < allCells.Count; i++) VisitCell(allCells[i], layers, mark, ref visitor);
             return;
         }
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)
             {
-                var list = CellAt(x, z);
-                if (list is not null) VisitList(list, mark, ref visitor);
+                VisitCell(CellAt(x, z), layers, mark, ref visitor);
             }
         }
     }
@@ -146,9 +155,9 @@ internal sealed class ColumnGrid
     /// As <see cref="VisitBox"/> for a ball, skipping cells whose columns the ball cannot reach: a filed shape the
     /// ball touches is filed under the cell of the point they share.
     /// </summary>
-    public void VisitSphere<T>(Vector3 centre, float radius, ref T visitor) where T : struct, IProxyVisitor
+    public void VisitSphere<T>(Vector3 centre, float radius, uint layers, ref T visitor) where T : struct, IProxyVisitor
     {
-        var mark = VisitLarge(ref visitor);
+        var mark = VisitLarge(layers, ref visitor);
         if (filed == 0) return;
         var x0 = Math.Max(CellOf(centre.X - radius), minX);
         var z0 = Math.Max(CellOf(centre.Z - radius), minZ);
@@ -157,7 +166,7 @@ internal sealed class ColumnGrid
         if (x0 > x1 || z0 > z1) return;
         if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > allCells.Count)
         {
-            for (var i = 0; i < allCells.Count; i++) VisitList(allCells[i], mark, ref visitor);
+            for (var i = 0; i < allCells.Count; i++) VisitCell(allCells[i], layers, mark, ref visitor);
             return;
         }
         // A little slack: rounding may only ever add a cell, never drop one.
@@ -174,16 +183,15 @@ internal sealed class ColumnGrid
             {
                 var dz = Gap(centre.Z, z, middleZ);
                 if (dz * dz > left) continue;
-                var list = CellAt(x, z);
-                if (list is not null) VisitList(list, mark, ref visitor);
+                VisitCell(CellAt(x, z), layers, mark, ref visitor);
             }
         }
     }
 
     /// <summary>Visits the proxies of the cells a ray crosses, nearest cells first, until no farther cell can beat the visitor's best hit.</summary>
-    public void VisitRay<T>(Vector3 origin, Vector3 direction, float maxDistance, ref T visitor) where T : struct, IRayVisitor
+    public void VisitRay<T>(Vector3 origin, Vector3 direction, float maxDistance, uint layers, ref T visitor) where T : struct, IRayVisitor
     {
-        var mark = VisitLarge(ref visitor);
+        var mark = VisitLarge(layers, ref visitor);
         if (filed == 0) return;
 
         // Clip the ray to the columns in use.
@@ -206,8 +214,7 @@ internal sealed class ColumnGrid
 
         while (true)
         {
-            var list = CellAt(x, z);
-            if (list is not null) VisitList(list, mark, ref visitor);
+            VisitCell(CellAt(x, z), layers, mark, ref visitor);
             var leave = MathF.Min(nextX, nextZ);
             if (leave >= end || visitor.Best <= leave) return;
             if (nextX < nextZ)
@@ -236,25 +243,30 @@ internal sealed class ColumnGrid
         maxX = maxZ = int.MinValue;
     }
 
-    private int VisitLarge<T>(ref T visitor) where T : struct, IProxyVisitor
+    /// <summary>Visits the large boxes on the layers asked for; they are filed under no cell, so need no mark.</summary>
+    private int VisitLarge<T>(uint layers, ref T visitor) where T : struct, IProxyVisitor
     {
-        var mark = NextStamp();
-        var marks = stamps;
+        var layerBits = table.LayerBits;
         foreach (var slot in CollectionsMarshal.AsSpan(large))
         {
-            marks[slot] = mark;
-            visitor.Visit(slot);
+            if ((layerBits[slot] & layers) != 0) visitor.Visit(slot);
         }
-        return mark;
+        return NextStamp();
     }
 
     // Inlined into the cell walks: it runs once per cell, a few times per query.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void VisitList<T>(List<int> list, int mark, ref T visitor) where T : struct, IProxyVisitor
+    private void VisitCell<T>(GridCell? cell, uint layers, int mark, ref T visitor) where T : struct, IProxyVisitor
     {
+        if (cell is null || (cell.Layers & layers) == 0) return;
         var marks = stamps;
-        foreach (var slot in CollectionsMarshal.AsSpan(list))
+        var slots = cell.Slots;
+        var slotLayers = cell.SlotLayers;
+        var count = Math.Min(cell.Count, Math.Min(slots.Length, slotLayers.Length));
+        for (var i = 0; i < count; i++)
         {
+            if ((slotLayers[i] & layers) == 0) continue;
+            var slot = slots[i];
             ref var seen = ref marks[slot];
             if (seen == mark) continue;
             seen = mark;
@@ -285,25 +297,25 @@ internal sealed class ColumnGrid
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private List<int>? CellAt(int x, int z)
+    private GridCell? CellAt(int x, int z)
     {
         var dx = x + DenseHalf;
         var dz = z + DenseHalf;
         if ((uint)dx < DenseSide && (uint)dz < DenseSide) return dense[dx * DenseSide + dz];
-        return sparse.TryGetValue(Key(x, z), out var list) ? list : null;
+        return sparse.TryGetValue(Key(x, z), out var cell) ? cell : null;
     }
 
-    private List<int> CellForFiling(int x, int z)
+    private GridCell CellForFiling(int x, int z)
     {
         var existing = CellAt(x, z);
         if (existing is not null) return existing;
-        var list = new List<int>(4);
+        var cell = new GridCell();
         var dx = x + DenseHalf;
         var dz = z + DenseHalf;
-        if ((uint)dx < DenseSide && (uint)dz < DenseSide) dense[dx * DenseSide + dz] = list;
-        else sparse[Key(x, z)] = list;
-        allCells.Add(list);
-        return list;
+        if ((uint)dx < DenseSide && (uint)dz < DenseSide) dense[dx * DenseSide + dz] = cell;
+        else sparse[Key(x, z)] = cell;
+        allCells.Add(cell);
+        return cell;
     }
 
     private static void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)

@@ -29,6 +29,9 @@ internal sealed class ProxyTable
 
     public long[] Orders { get; private set; } = new long[StartSize];
 
+    /// <summary>Each slot's layer as a mask bit (none for a layer outside 0 to 31), so filters need not reach the object.</summary>
+    public uint[] LayerBits { get; private set; } = new uint[StartSize];
+
     /// <summary>The latest join order written; small result sets sort on keys that hold 32 bits of it.</summary>
     public long LargestOrder { get; private set; }
 
@@ -51,6 +54,7 @@ internal sealed class ProxyTable
         Colliders[slot] = null;
         Objects[slot] = null;
         Shapes[slot] = default;
+        LayerBits[slot] = 0;
         free.Push(slot);
     }
 
@@ -61,19 +65,39 @@ internal sealed class ProxyTable
         var collider = proxy.Collider;
         Pivots[slot] = proxy.Pivot;
         Orders[slot] = collider.Order;
+        LayerBits[slot] = LayerBit(collider.Object.Layer);
         LargestOrder = Math.Max(LargestOrder, collider.Order);
-        if (proxy.Kind == ColliderShapeKind.Sphere)
+        switch (proxy.Kind)
         {
-            Shapes[slot] = new QueryShape(proxy.Centre, proxy.Radius, exact: true, collider.IsTrigger);
-            NotePivotGap(proxy);
-            return;
+            case ColliderShapeKind.Sphere:
+                Shapes[slot] = QueryShape.Ball(proxy.Centre, proxy.Radius, exact: true, collider.IsTrigger);
+                break;
+            case ColliderShapeKind.Capsule:
+                Shapes[slot] = QueryShape.Segment(proxy.SegmentA, proxy.SegmentB, proxy.Radius, collider.IsTrigger);
+                break;
+            default:
+            {
+                // Boxes: the ball around their world box turns most away; the rest get the exact test.
+                var centre = (proxy.BoundsMin + proxy.BoundsMax) * 0.5f;
+                var reach = Vector3.Distance(proxy.BoundsMin, proxy.BoundsMax) * 0.5f * BoundingSlack;
+                Shapes[slot] = QueryShape.Ball(centre, reach, exact: false, collider.IsTrigger);
+                break;
+            }
         }
-        // Boxes and capsules: the ball around their world box turns most away; the rest get the exact test.
-        var centre = (proxy.BoundsMin + proxy.BoundsMax) * 0.5f;
-        var reach = Vector3.Distance(proxy.BoundsMin, proxy.BoundsMax) * 0.5f * BoundingSlack;
-        Shapes[slot] = new QueryShape(centre, reach, exact: false, collider.IsTrigger);
         NotePivotGap(proxy);
     }
+
+    /// <summary>Reads every slot's layer again, after some object changed its layer.</summary>
+    public void RefreshLayers()
+    {
+        for (var slot = 0; slot < used; slot++)
+        {
+            var owner = Objects[slot];
+            LayerBits[slot] = owner is null ? 0 : LayerBit(owner.Layer);
+        }
+    }
+
+    public static uint LayerBit(int layer) => (uint)layer < CollisionLayers.Count ? 1u << layer : 0u;
 
     private void NotePivotGap(ColliderProxy proxy)
     {
@@ -91,6 +115,7 @@ internal sealed class ProxyTable
         Shapes = Resized(Shapes, size);
         Pivots = Resized(Pivots, size);
         Orders = Resized(Orders, size);
+        LayerBits = Resized(LayerBits, size);
     }
 
     private static T[] Resized<T>(T[] array, int size)

@@ -1,15 +1,53 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace RouteSiege.Engine;
 
 /// <summary>
-/// A proxy as a ball query first sees it: a ball that holds the shape. <see cref="Exact"/> when the ball is the
-/// shape itself; otherwise a ball that reaches it still needs the shape's own test.
+/// A proxy as a ball query first sees it: a segment swept by a ball. Spheres and capsules are exactly that, so
+/// their test needs nothing else; a box is held in the ball round its world box and, when reached, still needs
+/// its own test (<see cref="Exact"/> false).
 /// </summary>
-internal readonly struct QueryShape(Vector3 centre, float reach, bool exact, bool isTrigger)
+internal readonly struct QueryShape
 {
-    public readonly Vector3 Centre = centre;
-    public readonly float Reach = reach;
-    public readonly bool Exact = exact;
-    public readonly bool IsTrigger = isTrigger;
+    /// <summary>One end of the segment; the centre of a ball.</summary>
+    public readonly Vector3 Start;
+
+    /// <summary>From <see cref="Start"/> to the other end; zero for a ball.</summary>
+    public readonly Vector3 Along;
+
+    public readonly float Radius;
+
+    /// <summary>The squared length of <see cref="Along"/>; 0 when it is too short to project onto.</summary>
+    public readonly float LengthSquared;
+
+    public readonly bool Exact;
+
+    public readonly bool IsTrigger;
+
+    private QueryShape(Vector3 start, Vector3 along, float radius, bool exact, bool isTrigger)
+    {
+        Start = start;
+        var lengthSquared = along.LengthSquared();
+        // Same cut-off as the proxy's own segment test, so both agree on shapes that only just touch.
+        Along = lengthSquared < 1e-12f ? Vector3.Zero : along;
+        LengthSquared = lengthSquared < 1e-12f ? 0f : lengthSquared;
+        Radius = radius;
+        Exact = exact;
+        IsTrigger = isTrigger;
+    }
+
+    public static QueryShape Ball(Vector3 centre, float radius, bool exact, bool isTrigger) => new(centre, Vector3.Zero, radius, exact, isTrigger);
+
+    public static QueryShape Segment(Vector3 start, Vector3 end, float radius, bool isTrigger) => new(start, end - start, radius, true, isTrigger);
+
+    /// <summary>Whether a ball meets it, touching included: exact unless <see cref="Exact"/> is false.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Meets(Vector3 centre, float radius)
+    {
+        var nearest = Start;
+        if (LengthSquared > 0) nearest += Along * Math.Clamp(Vector3.Dot(centre - Start, Along) / LengthSquared, 0f, 1f);
+        var reach = Radius + radius;
+        return Vector3.DistanceSquared(centre, nearest) <= reach * reach;
+    }
 }

@@ -8,6 +8,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    private int layer;
 
     internal SceneObject(World world, string name)
     {
@@ -23,7 +24,17 @@ public sealed class SceneObject
     public string Tag { get; set; } = "";
 
     /// <summary>A collision layer index into the world's layer table.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            // Collision queries keep layers in their own tables; this tells them to read them again.
+            World.LayerEditCount++;
+        }
+    }
 
     public SceneNode Node { get; }
 

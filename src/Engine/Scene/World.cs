@@ -75,6 +75,9 @@ public sealed class World
     /// <summary>Bumped whenever any node moves, so pose caches can tell at a glance that nothing did.</summary>
     internal int NodeMoveCount { get; set; }
 
+    /// <summary>Counts changes of any object's collision layer.</summary>
+    internal int LayerEditCount { get; set; }
+
     public bool IsShutDown { get; private set; }
 
     /// <summary>Makes this the world that <see cref="Current"/> returns on this thread.</summary>

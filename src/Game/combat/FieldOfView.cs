@@ -41,7 +41,7 @@ public sealed class FieldOfView : Component
     private float lastChoice;
 
     // One search's frame, read once rather than per candidate.
-    private CollisionWorld physics = null!;
+    private CollisionWorld? physics;
     private Vector3 origin;
     private Vector3 forward;
     private float halfAngle;
@@ -80,7 +80,8 @@ public sealed class FieldOfView : Component
         isOnPov = false;
         currtarget = null;
 
-        physics = World.Physics();
+        // The world's collision queries never change for a component; the lookup by type is not free.
+        physics ??= World.Physics();
         origin = Node.Position;
         forward = Vector3.Normalize(Node.Forward);
         halfAngle = viewAngle / 2;
@@ -157,7 +158,7 @@ public sealed class FieldOfView : Component
         }
         var dir = distance > 0 ? offset / distance : Vector3.Zero;
         if (!InCone(dir)) return false;
-        return distance == 0 || physics.HasLineOfSight(origin, dir, distance, obstacleMask);
+        return distance == 0 || physics!.HasLineOfSight(origin, dir, distance, obstacleMask);
     }
 
     private bool InCone(Vector3 dir)

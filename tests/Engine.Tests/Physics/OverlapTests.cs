@@ -48,6 +48,48 @@ public class OverlapTests
     }
 
     [Fact]
+    public void An_object_that_changes_layer_is_found_on_its_new_layer_only()
+    {
+        // Alone in its cell, so the cell's own record of its layers has to follow the change too.
+        var unit = scene.Sphere("unit", new Vector3(40, 0, 40), layer: PhysicsFixture.Units);
+        var units = scene.Physics.Layers.Mask("units");
+        var walls = scene.Physics.Layers.Mask("walls");
+        Assert.Equal(1, scene.Physics.OverlapSphere(new Vector3(40, 0, 40), 1f, units, results));
+
+        unit.Object.Layer = PhysicsFixture.Walls;
+
+        Assert.Equal(0, scene.Physics.OverlapSphere(new Vector3(40, 0, 40), 1f, units, results));
+        Assert.Equal(new Collider[] { unit }, scene.Physics.OverlapSphere(new Vector3(40, 0, 40), 1f, walls, results) == 1 ? results : null);
+        Assert.False(scene.Physics.HasLineOfSight(new Vector3(35, 0, 40), new Vector3(45, 0, 40), walls));
+        Assert.True(scene.Physics.HasLineOfSight(new Vector3(35, 0, 40), new Vector3(45, 0, 40), units));
+
+        // Moving away empties the cell: nothing of either layer is left there.
+        unit.Object.Node.Position = new Vector3(-40, 0, -40);
+        Assert.True(scene.Physics.HasLineOfSight(new Vector3(35, 0, 40), new Vector3(45, 0, 40), walls));
+        Assert.Equal(1, scene.Physics.OverlapSphere(new Vector3(-40, 0, -40), 1f, walls, results));
+    }
+
+    [Theory]
+    // An upright capsule from y 0 to 3, radius 0.5 (its segment runs from 0.5 to 2.5): balls touching its side or
+    // its top, just missing them, and one that reaches the capsule's box corner but not the capsule.
+    [InlineData(1.5f, 1f, 0f, 1f, true)]
+    [InlineData(1.5f, 1f, 0f, 0.99f, false)]
+    [InlineData(0f, 3.5f, 0f, 0.5f, true)]
+    [InlineData(0f, 3.51f, 0f, 0.5f, false)]
+    [InlineData(1f, 3.5f, 0f, 0.9f, false)]
+    public void A_capsule_is_met_by_exactly_the_balls_that_touch_it(float x, float y, float z, float radius, bool meets)
+    {
+        var obj = scene.World.CreateObject("capsule");
+        obj.Layer = PhysicsFixture.Units;
+        var capsule = obj.Add<CapsuleCollider>();
+        capsule.Radius = 0.5f;
+        capsule.Height = 3f;
+        capsule.Centre = new Vector3(0, 1.5f, 0);
+
+        Assert.Equal(meets, scene.Physics.AnyInSphere(new Vector3(x, y, z), radius, LayerMask.Everything));
+    }
+
+    [Fact]
     public void A_short_buffer_gets_the_nearest_ones()
     {
         var a = scene.Sphere("a", new Vector3(3, 0, 0));
