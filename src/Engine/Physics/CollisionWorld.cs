@@ -62,7 +62,7 @@ public sealed class CollisionWorld : EngineSystem
         if (layers.IsEmpty) return false;
         var unit = direction / MathF.Sqrt(lengthSquared);
         Sync();
-        var ray = new RayVisitor(table, origin, unit, maxDistance, layers.Bits, includeTriggers);
+        var ray = new RayVisitor(table, origin, unit, maxDistance, includeTriggers);
         grid.VisitRay(origin, unit, maxDistance, layers.Bits, ref ray);
         if (ray.Nearest is null) return false;
         hit = new RayHit(ray.Nearest.Collider, origin + unit * ray.Best, ray.Best, ray.Normal);
@@ -107,6 +107,25 @@ public sealed class CollisionWorld : EngineSystem
         var written = Math.Min(count, results.Length);
         var colliders = table.Colliders;
         for (var i = 0; i < written; i++) results[i] = colliders[found[i].Slot]!;
+        return written;
+    }
+
+    /// <summary>
+    /// As the buffer form, with each collider's object position beside it, as the order was worked out from: a caller
+    /// that goes on to measure them need not reach every object's node.
+    /// </summary>
+    public int OverlapSphere(Vector3 centre, float radius, LayerMask mask, Span<Collider> results, Span<Vector3> positions, bool includeTriggers = false)
+    {
+        var count = Gather(centre, radius, mask, includeTriggers);
+        var written = Math.Min(count, Math.Min(results.Length, positions.Length));
+        var colliders = table.Colliders;
+        var pivots = table.Pivots;
+        for (var i = 0; i < written; i++)
+        {
+            var slot = found[i].Slot;
+            results[i] = colliders[slot]!;
+            positions[i] = pivots[slot];
+        }
         return written;
     }
 
@@ -227,7 +246,7 @@ public sealed class CollisionWorld : EngineSystem
         foundCount = 0;
         if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(centre) || mask.IsEmpty) return 0;
         Sync();
-        var visitor = new BallVisitor(table.Shapes, table.LayerBits, reached, centre, radius, mask.Bits, includeTriggers);
+        var visitor = new BallVisitor(table.Shapes, reached, centre, radius, includeTriggers);
         grid.VisitSphere(centre, radius, mask.Bits, ref visitor);
         reached = visitor.Reached;
         Filter(visitor.Count, centre, radius);
@@ -290,11 +309,11 @@ public sealed class CollisionWorld : EngineSystem
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>
-    /// Collects the slots on the mask whose shape the query's ball meets, reading only the flat tables. The slot is
+    /// Collects the wanted slots whose shape the query's ball meets, reading only the flat shape table. The slot is
     /// written either way and kept by adding the test's outcome: about half the candidates pass, a branch the
     /// processor would guess wrong half the time.
     /// </summary>
-    private struct BallVisitor(QueryShape[] shapes, uint[] layerBits, int[] reached, Vector3 centre, float radius, uint mask, bool includeTriggers)
+    private struct BallVisitor(QueryShape[] shapes, int[] reached, Vector3 centre, float radius, bool includeTriggers)
         : IProxyVisitor
     {
         public int[] Reached { get; private set; } = reached;
@@ -302,10 +321,10 @@ public sealed class CollisionWorld : EngineSystem
         public int Count { get; private set; }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Visit(int slot)
+        public void Visit(int slot, bool wanted)
         {
             ref readonly var shape = ref shapes[slot];
-            var meets = shape.Meets(centre, radius) & (layerBits[slot] & mask) != 0 & (includeTriggers | !shape.IsTrigger);
+            var meets = wanted & shape.Meets(centre, radius) & (includeTriggers | !shape.IsTrigger);
             if (Count == Reached.Length) Grow();
             Reached[Count] = slot;
             Count += meets ? 1 : 0;
@@ -321,24 +340,24 @@ public sealed class CollisionWorld : EngineSystem
 
     private readonly struct CandidateVisitor(ColliderProxy?[] proxies, List<ColliderProxy> into, Vector3 min, Vector3 max) : IProxyVisitor
     {
-        public void Visit(int slot)
+        public void Visit(int slot, bool wanted)
         {
+            if (!wanted) return;
             var proxy = proxies[slot]!;
             if (proxy.BoundsOverlap(min, max)) into.Add(proxy);
         }
     }
 
-    private struct RayVisitor(ProxyTable table, Vector3 origin, Vector3 direction, float maxDistance, uint mask, bool includeTriggers)
+    private struct RayVisitor(ProxyTable table, Vector3 origin, Vector3 direction, float maxDistance, bool includeTriggers)
         : IRayVisitor
     {
         public float Best { get; private set; } = maxDistance;
         public ColliderProxy? Nearest { get; private set; }
         public Vector3 Normal { get; private set; }
 
-        public void Visit(int slot)
+        public void Visit(int slot, bool wanted)
         {
-            // The flat tables first: most slots a ray passes are on layers it is not looking for.
-            if ((table.LayerBits[slot] & mask) == 0 || (table.Shapes[slot].IsTrigger && !includeTriggers)) return;
+            if (!wanted || (table.Shapes[slot].IsTrigger && !includeTriggers)) return;
             var proxy = table.Proxies[slot]!;
             if (!proxy.RayMayMeet(origin, direction, Best)) return;
             if (!proxy.RayCast(origin, direction, out var distance, out var normal) || distance >= Best) return;

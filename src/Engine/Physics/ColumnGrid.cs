@@ -7,7 +7,12 @@ namespace RouteSiege.Engine;
 /// <summary>Visits proxies by their slot in the collision world's tables.</summary>
 internal interface IProxyVisitor
 {
-    void Visit(int slot);
+    /// <summary>
+    /// One slot under the cells walked. <paramref name="wanted"/> is false for one already visited by this walk or
+    /// on a layer not asked for: walks hand those over too rather than branch on them, as the two tests come out
+    /// either way at random and a guessed-wrong branch costs more than the visitor's own test.
+    /// </summary>
+    void Visit(int slot, bool wanted);
 }
 
 internal interface IRayVisitor : IProxyVisitor
@@ -249,7 +254,7 @@ internal sealed class ColumnGrid
         var layerBits = table.LayerBits;
         foreach (var slot in CollectionsMarshal.AsSpan(large))
         {
-            if ((layerBits[slot] & layers) != 0) visitor.Visit(slot);
+            visitor.Visit(slot, (layerBits[slot] & layers) != 0);
         }
         return NextStamp();
     }
@@ -265,12 +270,11 @@ internal sealed class ColumnGrid
         var count = Math.Min(cell.Count, Math.Min(slots.Length, slotLayers.Length));
         for (var i = 0; i < count; i++)
         {
-            if ((slotLayers[i] & layers) == 0) continue;
             var slot = slots[i];
             ref var seen = ref marks[slot];
-            if (seen == mark) continue;
+            var wanted = (seen != mark) & ((slotLayers[i] & layers) != 0);
             seen = mark;
-            visitor.Visit(slot);
+            visitor.Visit(slot, wanted);
         }
     }
 

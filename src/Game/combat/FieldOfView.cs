@@ -28,17 +28,19 @@ public sealed class FieldOfView : Component
     public const float SearchInterval = 0.1f;
 
     private const int NearCount = 16;
-    // How far the last choice may walk off between two searches and still be settled by the small ball.
-    private const float NearSlack = 1f;
+    // Room past the last choice's distance now, so that choice, if still the nearest, is proved despite rounding.
+    private const float NearSlack = 0.05f;
 
     private readonly List<Collider> overlaps = new();
+    private Vector3[] overlapPositions = new Vector3[NearCount];
     private readonly Collider[] nearest = new Collider[NearCount];
+    private readonly Vector3[] nearestPositions = new Vector3[NearCount];
     // Verdicts of the small ball's pass, kept for the full ball's: the same collider needs no second ray.
     private readonly Collider?[] judged = new Collider?[NearCount];
     private readonly bool[] judgedVisible = new bool[NearCount];
     private int judgedCount;
     private bool[] visible = new bool[NearCount];
-    private float lastChoice;
+    private SceneNode? lastChoice;
 
     // One search's frame, read once rather than per candidate.
     private CollisionWorld? physics;
@@ -48,6 +50,7 @@ public sealed class FieldOfView : Component
     private float cosInside;
     private float cosOutside;
     private bool quickCone;
+    private float coneAngle = float.NaN;
 
     protected override void OnStarted()
     {
@@ -84,23 +87,23 @@ public sealed class FieldOfView : Component
         physics ??= World.Physics();
         origin = Node.Position;
         forward = Vector3.Normalize(Node.Forward);
-        halfAngle = viewAngle / 2;
-        // Well inside or outside the cone a cosine settles it; only near its edge is the angle itself worked out.
-        quickCone = halfAngle >= 1 && halfAngle <= 179;
-        var cosHalf = MathF.Cos(halfAngle * (MathF.PI / 180f));
-        cosInside = cosHalf + 1e-4f;
-        cosOutside = cosHalf - 1e-4f;
+        if (viewAngle != coneAngle) SetCone(viewAngle);
         judgedCount = 0;
 
         var radius = viewRadius;
-        // Most searches find the last one's target about where it stood, so a small ball around the sensor
+        // Most searches choose the last one's target again, so a ball around the sensor reaching just past it
         // settles them; the full ball is asked only when the small one cannot prove its choice.
-        var near = lastChoice > 0 ? lastChoice + physics.LargestPivotGap + NearSlack : radius;
+        var near = radius;
+        if (lastChoice is { } last && !last.Object.IsDestroyed)
+        {
+            near = Vector3.Distance(origin, last.Position) + physics.LargestPivotGap + NearSlack;
+        }
         if (near < radius)
         {
-            var written = physics.OverlapSphere(origin, near, targetMask, nearest.AsSpan());
+            var written = physics.OverlapSphere(origin, near, targetMask, nearest.AsSpan(), nearestPositions.AsSpan());
             var found = nearest.AsSpan(0, written);
-            var examined = Choose(found, out var chosen, out var best);
+            var at = nearestPositions.AsSpan(0, written);
+            var examined = Choose(found, at, out var chosen, out var best);
             var ended = examined < written;
             // Whatever the small ball left out has its position farther than near less the largest pivot gap;
             // a choice nearer than that can be neither tied nor beaten by it. A choice at distance 0 gives way to
@@ -109,7 +112,7 @@ public sealed class FieldOfView : Component
             var complete = ended || written < nearest.Length;
             if (complete && best > 0 && best < bound)
             {
-                Publish(found, chosen, best);
+                Publish(found, at, chosen);
                 found.Clear();
                 return;
             }
@@ -117,10 +120,13 @@ public sealed class FieldOfView : Component
             found.Clear();
         }
 
-        physics.OverlapSphere(origin, radius, targetMask, overlaps);
+        var count = physics.OverlapSphere(origin, radius, targetMask, overlaps);
         var all = CollectionsMarshal.AsSpan(overlaps);
-        Choose(all, out var allChosen, out var allBest);
-        Publish(all, allChosen, allBest);
+        if (overlapPositions.Length < count) overlapPositions = new Vector3[Math.Max(count, overlapPositions.Length * 2)];
+        var allAt = overlapPositions.AsSpan(0, count);
+        for (var i = 0; i < allAt.Length; i++) allAt[i] = all[i].Node.Position;
+        Choose(all, allAt, out var allChosen, out _);
+        Publish(all, allAt, allChosen);
         overlaps.Clear();
         Array.Clear(judged, 0, judgedCount);
         judgedCount = 0;
@@ -130,7 +136,7 @@ public sealed class FieldOfView : Component
     /// The running-minimum rule over colliders that come nearest first; returns how many it looked at. It stops at
     /// the first one farther than its choice: nothing after that in the same order could change the choice.
     /// </summary>
-    private int Choose(ReadOnlySpan<Collider> found, out int chosen, out float best)
+    private int Choose(ReadOnlySpan<Collider> found, ReadOnlySpan<Vector3> positions, out int chosen, out float best)
     {
         if (visible.Length < found.Length) visible = new bool[Math.Max(found.Length, visible.Length * 2)];
         chosen = -1;
@@ -138,7 +144,7 @@ public sealed class FieldOfView : Component
         for (var i = 0; i < found.Length; i++)
         {
             visible[i] = false;
-            var offset = found[i].Node.Position - origin;
+            var offset = positions[i] - origin;
             var distance = offset.Length();
             if (best != 0 && distance > best) return i;
             if (!IsVisible(found[i], offset, distance)) continue;
@@ -184,19 +190,29 @@ public sealed class FieldOfView : Component
         }
     }
 
-    private void Publish(ReadOnlySpan<Collider> found, int chosen, float best)
+    private void Publish(ReadOnlySpan<Collider> found, ReadOnlySpan<Vector3> positions, int chosen)
     {
         // Every visible one up to the choice was chosen in its turn; none after it was looked at.
         for (var i = 0; i <= chosen; i++)
         {
             if (!visible[i]) continue;
-            var t = found[i].Node;
-            visibleTargets.Add(t);
-            visibleTargetsDistance.Add(t.Position);
+            visibleTargets.Add(found[i].Node);
+            visibleTargetsDistance.Add(positions[i]);
         }
         isOnPov = chosen >= 0;
         currtarget = chosen >= 0 ? found[chosen].Node : null;
-        lastChoice = chosen >= 0 ? best : 0;
+        lastChoice = currtarget;
+    }
+
+    private void SetCone(float angle)
+    {
+        coneAngle = angle;
+        halfAngle = angle / 2;
+        // Well inside or outside the cone a cosine settles it; only near its edge is the angle itself worked out.
+        quickCone = halfAngle >= 1 && halfAngle <= 179;
+        var cosHalf = MathF.Cos(halfAngle * (MathF.PI / 180f));
+        cosInside = cosHalf + 1e-4f;
+        cosOutside = cosHalf - 1e-4f;
     }
 
     /// <summary>The angle between the forward axis and a unit direction, in degrees; 0 for no direction.</summary>
