@@ -7,16 +7,27 @@ namespace RouteSiege.Engine;
 public sealed class Scene
 {
     private readonly List<SceneObject> roots = new();
+    // Destroyed roots stay listed until the next look at the list, then go in one pass: removing each from the
+    // middle of a list of thousands of bullets and effects would search it every time.
+    private int destroyedRoots;
 
     internal Scene(World world) => World = world;
 
     public World World { get; }
 
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public IReadOnlyList<SceneObject> Roots
+    {
+        get
+        {
+            DropDestroyedRoots();
+            return roots;
+        }
+    }
 
     /// <summary>The first T found depth first over the roots, or null.</summary>
     public T? FindFirst<T>() where T : class
     {
+        DropDestroyedRoots();
         for (var i = 0; i < roots.Count; i++)
         {
             var found = FindIn<T>(roots[i]);
@@ -28,6 +39,7 @@ public sealed class Scene
     /// <summary>Every T on active objects, depth first.</summary>
     public void FindAll<T>(List<T> results) where T : class
     {
+        DropDestroyedRoots();
         for (var i = 0; i < roots.Count; i++) CollectIn(roots[i], results);
     }
 
@@ -41,6 +53,7 @@ public sealed class Scene
     /// <summary>The first active object with this name, depth first, or null.</summary>
     public SceneObject? FindObject(string name)
     {
+        DropDestroyedRoots();
         for (var i = 0; i < roots.Count; i++)
         {
             var found = FindNamed(roots[i], name);
@@ -52,18 +65,47 @@ public sealed class Scene
     /// <summary>Every live object, active or not, for counting and diagnostics.</summary>
     public int CountObjects()
     {
+        DropDestroyedRoots();
         var count = 0;
         for (var i = 0; i < roots.Count; i++) count += CountUnder(roots[i]);
         return count;
     }
 
-    internal bool Contains(SceneObject root) => roots.Contains(root);
+    internal bool Contains(SceneObject root)
+    {
+        DropDestroyedRoots();
+        return roots.Contains(root);
+    }
 
-    internal int RootIndexOf(SceneObject root) => roots.IndexOf(root);
+    internal int RootIndexOf(SceneObject root)
+    {
+        DropDestroyedRoots();
+        return roots.IndexOf(root);
+    }
 
     internal void AddRoot(SceneObject root) => roots.Add(root);
 
-    internal void RemoveRoot(SceneObject root) => roots.Remove(root);
+    internal void RemoveRoot(SceneObject root)
+    {
+        DropDestroyedRoots();
+        roots.Remove(root);
+    }
+
+    /// <summary>A root that has just been destroyed; it leaves the list at the next look.</summary>
+    internal void ForgetDestroyedRoot() => destroyedRoots++;
+
+    internal void DropDestroyedRoots()
+    {
+        if (destroyedRoots == 0) return;
+        destroyedRoots = 0;
+        var kept = 0;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.IsDestroyed) roots[kept++] = root;
+        }
+        roots.RemoveRange(kept, roots.Count - kept);
+    }
 
     private static T? FindIn<T>(SceneObject obj) where T : class
     {

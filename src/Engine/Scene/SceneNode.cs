@@ -199,7 +199,7 @@ public sealed class SceneNode
     internal void DetachForDestruction()
     {
         if (Parent is not null) Parent.children.Remove(this);
-        else Object.World.Scene.RemoveRoot(Object);
+        else Object.World.Scene.ForgetDestroyedRoot();
         Parent = null;
     }
 

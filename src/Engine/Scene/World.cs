@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace RouteSiege.Engine;
 
@@ -28,7 +29,8 @@ public sealed class World
     private readonly List<Component> pendingCreate = new();
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<(SceneObject Target, double At)> timedDestroy = new();
-    private readonly List<SceneObject> destroyScratch = new();
+    // Lists for the trees being destroyed; a destruction callback may destroy another tree meanwhile.
+    private readonly Stack<List<SceneObject>> spareTrees = new();
     private readonly List<EngineSystem> systems = new();
     private readonly Dictionary<Type, EngineSystem> systemsByType = new();
     private readonly Dictionary<Type, object> states = new();
@@ -189,25 +191,42 @@ public sealed class World
         {
             Time.InPhysicsStep = true;
             PhysicsStepCount++;
-            for (var i = 0; i < physicsCallbacks.Count; i++)
-            {
-                var c = physicsCallbacks[i];
-                if (c.IsActiveAndEnabled) Guard(c, static x => x.OnPhysicsStep());
-            }
+            RunCallbacks(physicsCallbacks, physics: true);
             for (var i = 0; i < systems.Count; i++) systems[i].OnPhysicsStep();
             Routines.ResumeAfterPhysicsStep();
             Time.InPhysicsStep = false;
         }
 
-        for (var i = 0; i < frameCallbacks.Count; i++)
-        {
-            var c = frameCallbacks[i];
-            if (c.IsActiveAndEnabled) Guard(c, static x => x.OnFrame());
-        }
+        RunCallbacks(frameCallbacks, physics: false);
         Routines.ResumeAfterFrame();
         for (var i = 0; i < systems.Count; i++) systems[i].OnFrame();
         for (var i = 0; i < systems.Count; i++) systems[i].OnLateFrame();
         EndFrame();
+    }
+
+    // Thousands of components a frame: called directly, with one guarded region around the loop rather than a
+    // delegate per call; a failing component is logged and the loop goes on with the next.
+    private void RunCallbacks(List<Component> callbacks, bool physics)
+    {
+        var i = 0;
+        while (i < callbacks.Count)
+        {
+            try
+            {
+                for (; i < callbacks.Count; i++)
+                {
+                    var c = callbacks[i];
+                    if (!c.IsActiveAndEnabled) continue;
+                    if (physics) c.OnPhysicsStep();
+                    else c.OnFrame();
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{callbacks[i]} failed: {ex}");
+                i++;
+            }
+        }
     }
 
     /// <summary>Destroys every object at once and stops the systems; the world runs no more frames.</summary>
@@ -377,45 +396,76 @@ public sealed class World
             if (!pendingDestroy[i].IsDestroyed) DestroyNow(pendingDestroy[i]);
         }
         pendingDestroy.Clear();
+        Scene.DropDestroyedRoots();
         if (removalsPending)
         {
-            frameCallbacks.RemoveAll(static c => c.IsRemoved);
-            physicsCallbacks.RemoveAll(static c => c.IsRemoved);
+            DropRemoved(frameCallbacks);
+            DropRemoved(physicsCallbacks);
             removalsPending = false;
         }
     }
 
+    // In place and in order, through a span: a battle destroys a few dozen components among thousands each frame.
+    private static void DropRemoved(List<Component> callbacks)
+    {
+        var span = CollectionsMarshal.AsSpan(callbacks);
+        var kept = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            var c = span[i];
+            if (!c.IsRemoved) span[kept++] = c;
+        }
+        if (kept == span.Length) return;
+        span[kept..].Clear();
+        CollectionsMarshal.SetCount(callbacks, kept);
+    }
+
     private void DestroyNow(SceneObject root)
     {
-        destroyScratch.Clear();
-        CollectSubtree(root, destroyScratch);
-        // Everything in the tree is disabled first, then destroyed, parents before children.
-        foreach (var obj in destroyScratch)
+        var tree = spareTrees.Count > 0 ? spareTrees.Pop() : new List<SceneObject>();
+        try
         {
-            obj.IsDestroyRequested = true;
-            obj.StopRoutines();
-            foreach (var c in obj.Components)
+            CollectSubtree(root, tree);
+            // Everything in the tree is disabled first, then destroyed, parents before children.
+            for (var t = 0; t < tree.Count; t++)
             {
-                if (c.ReceivedEnable)
+                var obj = tree[t];
+                obj.IsDestroyRequested = true;
+                obj.StopRoutines();
+                var components = obj.Components;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    c.ReceivedEnable = false;
-                    Guard(c, static x => x.OnDisabled());
+                    var c = components[i];
+                    if (c.ReceivedEnable)
+                    {
+                        c.ReceivedEnable = false;
+                        Guard(c, static x => x.OnDisabled());
+                    }
                 }
             }
-        }
-        var tree = destroyScratch.ToArray();
-        foreach (var obj in tree)
-        {
-            foreach (var c in obj.Components.ToArray())
+            for (var t = 0; t < tree.Count; t++)
             {
-                if (c.IsCreated) Guard(c, static x => x.OnDestroyed());
-                c.IsRemoved = true;
+                var obj = tree[t];
+                var components = obj.Components;
+                // Components added by a destruction callback are not part of this destruction.
+                var count = components.Count;
+                for (var i = 0; i < count && i < components.Count; i++)
+                {
+                    var c = components[i];
+                    if (c.IsCreated) Guard(c, static x => x.OnDestroyed());
+                    c.IsRemoved = true;
+                }
+                obj.IsDestroyed = true;
+                obj.MarkInactiveForDestruction();
             }
-            obj.IsDestroyed = true;
-            obj.MarkInactiveForDestruction();
+            root.Node.DetachForDestruction();
+            removalsPending = true;
         }
-        root.Node.DetachForDestruction();
-        removalsPending = true;
+        finally
+        {
+            tree.Clear();
+            spareTrees.Push(tree);
+        }
     }
 
     private static void CollectSubtree(SceneObject obj, List<SceneObject> into)

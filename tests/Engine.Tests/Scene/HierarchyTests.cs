@@ -110,6 +110,36 @@ public class HierarchyTests
         Assert.Equal(0, world.Scene.CountObjects());
     }
 
+    [Fact]
+    public void Destroyed_roots_leave_the_others_in_creation_order()
+    {
+        var world = TestWorld.Create();
+        var roots = Enumerable.Range(0, 6).Select(i => Make(world, "r" + i, null, "r" + i)).ToList();
+        var holder = Make(world, "holder", null);
+        var moved = Make(world, "moved", holder, "moved");
+        roots[1].Destroy();
+        roots[4].Destroy();
+        world.Step(1);
+
+        Assert.Equal(new[] { "r0", "r2", "r3", "r5", "holder" }, world.Scene.Roots.Select(r => r.Name));
+        Assert.Equal(3, roots[5].Node.SiblingIndex);
+
+        // Destroyed in the same frame as another root leaves the top: the list is right at once, mid-frame too.
+        roots[0].Destroy();
+        world.Step(1);
+        moved.Node.SetParent(null);
+        Assert.Equal(new[] { "r2", "r3", "r5", "holder", "moved" }, world.Scene.Roots.Select(r => r.Name));
+        Assert.Equal(new[] { "r2", "r3", "r5", "moved" }, FindAllMarkers(world));
+        Assert.Equal(5, world.Scene.CountObjects());
+    }
+
+    private static IEnumerable<string> FindAllMarkers(World world)
+    {
+        var found = new List<Marker>();
+        world.Scene.FindAll(found);
+        return found.Select(m => m.Id);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

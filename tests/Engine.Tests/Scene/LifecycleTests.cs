@@ -146,8 +146,23 @@ public class LifecycleTests
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("boom"));
     }
 
+    [Fact]
+    public void A_failing_callback_between_others_costs_only_its_own_call_each_frame()
+    {
+        var world = TestWorld.Create(out var log);
+        var before = world.CreateObject("before").Add<Recorder>();
+        world.CreateObject("bad").Add<Thrower>();
+        var after = world.CreateObject("after").Add<Recorder>();
+        world.Step(3, 0.02f);
+        Assert.Equal(3, before.Calls.Count(c => c == "frame"));
+        Assert.Equal(3, after.Calls.Count(c => c == "frame"));
+        Assert.Equal(3, after.Calls.Count(c => c == "physics"));
+        Assert.Equal(6, log.Entries.Count(e => e.Level == LogLevel.Error && e.Text.Contains("boom")));
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void OnFrame() => throw new InvalidOperationException("boom");
+        protected internal override void OnPhysicsStep() => throw new InvalidOperationException("boom");
     }
 }
