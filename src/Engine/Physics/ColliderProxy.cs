@@ -60,6 +60,9 @@ internal sealed class ColliderProxy
     // Grid bookkeeping: the cells it is filed under.
     public bool InGrid { get; set; }
     public bool InLargeList { get; set; }
+
+    /// <summary>The layer whose grid holds it, or the grid of layers no mask can name.</summary>
+    public int FiledLayer { get; set; }
     public int CellMinX { get; set; }
     public int CellMinZ { get; set; }
     public int CellMaxX { get; set; }

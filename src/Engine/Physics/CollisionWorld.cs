@@ -15,7 +15,7 @@ public sealed class CollisionWorld : EngineSystem
     private const int SmallSortLimit = 24;
 
     private readonly ProxyTable table = new();
-    private readonly ColumnGrid grid;
+    private readonly LayeredGrid grid = new();
     private readonly List<ColliderProxy> proxies = new();
     private readonly List<ColliderProxy> candidates = new();
     private readonly List<TriggerEntry> entries = new();
@@ -31,8 +31,6 @@ public sealed class CollisionWorld : EngineSystem
     private int syncedShapeEdits;
     private int syncedMoves;
     private int syncedLayerEdits;
-
-    public CollisionWorld() => grid = new ColumnGrid(table);
 
     /// <summary>The world's named layers.</summary>
     public CollisionLayers Layers { get; } = new();
@@ -63,7 +61,7 @@ public sealed class CollisionWorld : EngineSystem
         var unit = direction / MathF.Sqrt(lengthSquared);
         Sync();
         var ray = new RayVisitor(table, origin, unit, maxDistance, includeTriggers);
-        grid.VisitRay(origin, unit, maxDistance, layers.Bits, ref ray);
+        grid.VisitRay(origin, unit, maxDistance, layers, ref ray);
         if (ray.Nearest is null) return false;
         hit = new RayHit(ray.Nearest.Collider, origin + unit * ray.Best, ray.Best, ray.Normal);
         return true;
@@ -171,8 +169,10 @@ public sealed class CollisionWorld : EngineSystem
         if (World.LayerEditCount != syncedLayerEdits)
         {
             syncedLayerEdits = World.LayerEditCount;
-            table.RefreshLayers();
-            grid.RefreshLayers();
+            for (var i = 0; i < proxies.Count; i++)
+            {
+                if (LayeredGrid.LayerChanged(proxies[i])) grid.Update(proxies[i]);
+            }
         }
         if (World.NodeMoveCount != syncedMoves || shapeEdits != syncedShapeEdits) SyncMoved();
     }
@@ -209,7 +209,7 @@ public sealed class CollisionWorld : EngineSystem
             if (!trigger.Collider.IsTrigger || !trigger.InGrid) continue;
             candidates.Clear();
             var collect = new CandidateVisitor(table.Proxies, candidates, trigger.BoundsMin, trigger.BoundsMax);
-            grid.VisitBox(trigger.BoundsMin, trigger.BoundsMax, uint.MaxValue, ref collect);
+            grid.VisitBoxEveryLayer(trigger.BoundsMin, trigger.BoundsMax, ref collect);
             for (var j = 0; j < candidates.Count; j++)
             {
                 var other = candidates[j];
@@ -247,7 +247,7 @@ public sealed class CollisionWorld : EngineSystem
         if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(centre) || mask.IsEmpty) return 0;
         Sync();
         var visitor = new BallVisitor(table.Shapes, reached, centre, radius, includeTriggers);
-        grid.VisitSphere(centre, radius, mask.Bits, ref visitor);
+        grid.VisitSphere(centre, radius, mask, ref visitor);
         reached = visitor.Reached;
         Filter(visitor.Count, centre, radius);
         SortFound();

@@ -8,9 +8,9 @@ namespace RouteSiege.Engine;
 internal interface IProxyVisitor
 {
     /// <summary>
-    /// One slot under the cells walked. <paramref name="wanted"/> is false for one already visited by this walk or
-    /// on a layer not asked for: walks hand those over too rather than branch on them, as the two tests come out
-    /// either way at random and a guessed-wrong branch costs more than the visitor's own test.
+    /// One slot under the cells walked. <paramref name="wanted"/> is false for one this walk already visited under
+    /// another cell: walks hand those over too rather than branch on them, as it comes out either way at random
+    /// and a guessed-wrong branch costs more than the visitor's own test.
     /// </summary>
     void Visit(int slot, bool wanted);
 }
@@ -38,7 +38,6 @@ internal sealed class ColumnGrid
     private const int DenseSide = 128;
     private const int DenseHalf = DenseSide / 2;
 
-    private readonly ProxyTable table;
     private readonly GridCell?[] dense = new GridCell?[DenseSide * DenseSide];
     private readonly Dictionary<long, GridCell> sparse = new(CellKeyComparer.Instance);
     private readonly List<GridCell> allCells = new();
@@ -50,8 +49,6 @@ internal sealed class ColumnGrid
     // Every cell ever used lies inside these; they only grow.
     private int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
 
-
-    public ColumnGrid(ProxyTable table) => this.table = table;
 
     public void Insert(ColliderProxy proxy)
     {
@@ -71,12 +68,11 @@ internal sealed class ColumnGrid
         proxy.CellMinZ = z0;
         proxy.CellMaxX = x1;
         proxy.CellMaxZ = z1;
-        var layerBit = table.LayerBits[slot];
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)
             {
-                CellForFiling(x, z).Add(slot, layerBit);
+                CellForFiling(x, z).Add(slot);
             }
         }
         filed++;
@@ -120,20 +116,12 @@ internal sealed class ColumnGrid
         Insert(proxy);
     }
 
-    /// <summary>Reads every cell's layers again, after some object changed its layer.</summary>
-    public void RefreshLayers()
-    {
-        var layerBits = table.LayerBits;
-        foreach (var cell in allCells) cell.RefreshLayers(layerBits);
-    }
-
     /// <summary>
-    /// Visits, once each, every proxy filed in the cells under the given box (the visitor tests the shapes). Cells
-    /// holding nothing on <paramref name="layers"/> are passed by; the visitor still sees slots of other layers.
+    /// Visits, once each, every proxy filed in the cells under the given box (the visitor tests the shapes).
     /// </summary>
-    public void VisitBox<T>(Vector3 min, Vector3 max, uint layers, ref T visitor) where T : struct, IProxyVisitor
+    public void VisitBox<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IProxyVisitor
     {
-        var mark = VisitLarge(layers, ref visitor);
+        var mark = VisitLarge(ref visitor);
         if (filed == 0) return;
         CellRange(min, max, out var x0, out var z0, out var x1, out var z1);
         x0 = Math.Max(x0, minX);
@@ -144,14 +132,14 @@ internal sealed class ColumnGrid
         if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > allCells.Count)
         {
             // A box wider than the field: going through the cells that exist is cheaper.
-            for (var i = 0; i < allCells.Count; i++) VisitCell(allCells[i], layers, mark, ref visitor);
+            for (var i = 0; i < allCells.Count; i++) VisitCell(allCells[i], mark, ref visitor);
             return;
         }
         for (var x = x0; x <= x1; x++)
         {
             for (var z = z0; z <= z1; z++)
             {
-                VisitCell(CellAt(x, z), layers, mark, ref visitor);
+                VisitCell(CellAt(x, z), mark, ref visitor);
             }
         }
     }
@@ -160,9 +148,9 @@ internal sealed class ColumnGrid
     /// As <see cref="VisitBox"/> for a ball, skipping cells whose columns the ball cannot reach: a filed shape the
     /// ball touches is filed under the cell of the point they share.
     /// </summary>
-    public void VisitSphere<T>(Vector3 centre, float radius, uint layers, ref T visitor) where T : struct, IProxyVisitor
+    public void VisitSphere<T>(Vector3 centre, float radius, ref T visitor) where T : struct, IProxyVisitor
     {
-        var mark = VisitLarge(layers, ref visitor);
+        var mark = VisitLarge(ref visitor);
         if (filed == 0) return;
         var x0 = Math.Max(CellOf(centre.X - radius), minX);
         var z0 = Math.Max(CellOf(centre.Z - radius), minZ);
@@ -171,7 +159,7 @@ internal sealed class ColumnGrid
         if (x0 > x1 || z0 > z1) return;
         if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > allCells.Count)
         {
-            for (var i = 0; i < allCells.Count; i++) VisitCell(allCells[i], layers, mark, ref visitor);
+            for (var i = 0; i < allCells.Count; i++) VisitCell(allCells[i], mark, ref visitor);
             return;
         }
         // A little slack: rounding may only ever add a cell, never drop one.
@@ -188,15 +176,15 @@ internal sealed class ColumnGrid
             {
                 var dz = Gap(centre.Z, z, middleZ);
                 if (dz * dz > left) continue;
-                VisitCell(CellAt(x, z), layers, mark, ref visitor);
+                VisitCell(CellAt(x, z), mark, ref visitor);
             }
         }
     }
 
     /// <summary>Visits the proxies of the cells a ray crosses, nearest cells first, until no farther cell can beat the visitor's best hit.</summary>
-    public void VisitRay<T>(Vector3 origin, Vector3 direction, float maxDistance, uint layers, ref T visitor) where T : struct, IRayVisitor
+    public void VisitRay<T>(Vector3 origin, Vector3 direction, float maxDistance, ref T visitor) where T : struct, IRayVisitor
     {
-        var mark = VisitLarge(layers, ref visitor);
+        var mark = VisitLarge(ref visitor);
         if (filed == 0) return;
 
         // Clip the ray to the columns in use.
@@ -219,7 +207,7 @@ internal sealed class ColumnGrid
 
         while (true)
         {
-            VisitCell(CellAt(x, z), layers, mark, ref visitor);
+            VisitCell(CellAt(x, z), mark, ref visitor);
             var leave = MathF.Min(nextX, nextZ);
             if (leave >= end || visitor.Best <= leave) return;
             if (nextX < nextZ)
@@ -248,33 +236,28 @@ internal sealed class ColumnGrid
         maxX = maxZ = int.MinValue;
     }
 
-    /// <summary>Visits the large boxes on the layers asked for; they are filed under no cell, so need no mark.</summary>
-    private int VisitLarge<T>(uint layers, ref T visitor) where T : struct, IProxyVisitor
+    /// <summary>Visits the large boxes; they are filed under no cell, so need no mark.</summary>
+    private int VisitLarge<T>(ref T visitor) where T : struct, IProxyVisitor
     {
-        var layerBits = table.LayerBits;
-        foreach (var slot in CollectionsMarshal.AsSpan(large))
-        {
-            visitor.Visit(slot, (layerBits[slot] & layers) != 0);
-        }
+        foreach (var slot in CollectionsMarshal.AsSpan(large)) visitor.Visit(slot, true);
         return NextStamp();
     }
 
     // Inlined into the cell walks: it runs once per cell, a few times per query.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void VisitCell<T>(GridCell? cell, uint layers, int mark, ref T visitor) where T : struct, IProxyVisitor
+    private void VisitCell<T>(GridCell? cell, int mark, ref T visitor) where T : struct, IProxyVisitor
     {
-        if (cell is null || (cell.Layers & layers) == 0) return;
+        if (cell is null) return;
         var marks = stamps;
         var slots = cell.Slots;
-        var slotLayers = cell.SlotLayers;
-        var count = Math.Min(cell.Count, Math.Min(slots.Length, slotLayers.Length));
+        var count = Math.Min(cell.Count, slots.Length);
         for (var i = 0; i < count; i++)
         {
             var slot = slots[i];
             ref var seen = ref marks[slot];
-            var wanted = (seen != mark) & ((slotLayers[i] & layers) != 0);
+            var fresh = seen != mark;
             seen = mark;
-            visitor.Visit(slot, wanted);
+            visitor.Visit(slot, fresh);
         }
     }
 

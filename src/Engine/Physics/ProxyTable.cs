@@ -20,17 +20,11 @@ internal sealed class ProxyTable
 
     public Collider?[] Colliders { get; private set; } = new Collider?[StartSize];
 
-    /// <summary>Layers are read from here at query time: an object may change its layer without moving.</summary>
-    public SceneObject?[] Objects { get; private set; } = new SceneObject?[StartSize];
-
     public QueryShape[] Shapes { get; private set; } = new QueryShape[StartSize];
 
     public Vector3[] Pivots { get; private set; } = new Vector3[StartSize];
 
     public long[] Orders { get; private set; } = new long[StartSize];
-
-    /// <summary>Each slot's layer as a mask bit (none for a layer outside 0 to 31), so filters need not reach the object.</summary>
-    public uint[] LayerBits { get; private set; } = new uint[StartSize];
 
     /// <summary>The latest join order written; small result sets sort on keys that hold 32 bits of it.</summary>
     public long LargestOrder { get; private set; }
@@ -44,7 +38,6 @@ internal sealed class ProxyTable
         if (slot >= Proxies.Length) Grow();
         Proxies[slot] = proxy;
         Colliders[slot] = proxy.Collider;
-        Objects[slot] = proxy.Collider.Object;
         return slot;
     }
 
@@ -52,9 +45,7 @@ internal sealed class ProxyTable
     {
         Proxies[slot] = null;
         Colliders[slot] = null;
-        Objects[slot] = null;
         Shapes[slot] = default;
-        LayerBits[slot] = 0;
         free.Push(slot);
     }
 
@@ -65,7 +56,6 @@ internal sealed class ProxyTable
         var collider = proxy.Collider;
         Pivots[slot] = proxy.Pivot;
         Orders[slot] = collider.Order;
-        LayerBits[slot] = LayerBit(collider.Object.Layer);
         LargestOrder = Math.Max(LargestOrder, collider.Order);
         switch (proxy.Kind)
         {
@@ -87,18 +77,6 @@ internal sealed class ProxyTable
         NotePivotGap(proxy);
     }
 
-    /// <summary>Reads every slot's layer again, after some object changed its layer.</summary>
-    public void RefreshLayers()
-    {
-        for (var slot = 0; slot < used; slot++)
-        {
-            var owner = Objects[slot];
-            LayerBits[slot] = owner is null ? 0 : LayerBit(owner.Layer);
-        }
-    }
-
-    public static uint LayerBit(int layer) => (uint)layer < CollisionLayers.Count ? 1u << layer : 0u;
-
     private void NotePivotGap(ColliderProxy proxy)
     {
         // A little slack for rounding; a pose that is not finite keeps the proxy out of the grid and out of queries.
@@ -111,11 +89,9 @@ internal sealed class ProxyTable
         var size = Proxies.Length * 2;
         Proxies = Resized(Proxies, size);
         Colliders = Resized(Colliders, size);
-        Objects = Resized(Objects, size);
         Shapes = Resized(Shapes, size);
         Pivots = Resized(Pivots, size);
         Orders = Resized(Orders, size);
-        LayerBits = Resized(LayerBits, size);
     }
 
     private static T[] Resized<T>(T[] array, int size)

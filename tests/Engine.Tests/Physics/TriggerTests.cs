@@ -31,6 +31,23 @@ public class TriggerTests
         return collider.Object.Add<EntryProbe>();
     }
 
+    [Theory]
+    // A layer no mask can name, and a move to the gate's own layer after joining.
+    [InlineData(40)]
+    [InlineData(PhysicsFixture.Gates)]
+    public void A_collider_enters_triggers_whatever_its_layer(int layer)
+    {
+        var unit = Unit("unit", new Vector3(10, 0, 0));
+        scene.Step();
+        unit.Object.Layer = layer;
+        scene.Step();
+
+        unit.Node.Position = Vector3.Zero;
+        scene.Step();
+
+        Assert.Equal(new Collider[] { gate }, unit.Entered);
+    }
+
     [Fact]
     public void Two_colliders_entering_in_one_step_are_each_told_once()
     {

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace RouteSiege.Engine;
+
+/// <summary>
+/// One <see cref="ColumnGrid"/> per collision layer. A query walks only the grids of the layers it asks for, so a
+/// soldier's sensor never reads its own side's soldiers and a sight line looking for walls crosses a crowd as if
+/// it were empty ground. Colliders on a layer no mask can name (outside 0 to 31) still take part in triggers.
+/// </summary>
+internal sealed class LayeredGrid
+{
+    private const int Unnamed = CollisionLayers.Count;
+
+    private readonly ColumnGrid?[] grids = new ColumnGrid?[CollisionLayers.Count + 1];
+    // The named layers that have a grid.
+    private uint present;
+
+    /// <summary>Files a refreshed proxy under its object's layer, moving it when the layer changed.</summary>
+    public void Update(ColliderProxy proxy)
+    {
+        var layer = GridOf(proxy.Collider.Object.Layer);
+        if (proxy.InGrid && proxy.FiledLayer != layer) Remove(proxy);
+        proxy.FiledLayer = layer;
+        GridFor(layer).Update(proxy);
+    }
+
+    public void Remove(ColliderProxy proxy)
+    {
+        if (!proxy.InGrid) return;
+        grids[proxy.FiledLayer]!.Remove(proxy);
+    }
+
+    /// <summary>Whether the proxy's object has moved to another layer since it was filed.</summary>
+    public static bool LayerChanged(ColliderProxy proxy) => proxy.InGrid && proxy.FiledLayer != GridOf(proxy.Collider.Object.Layer);
+
+    public void VisitBoxEveryLayer<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IProxyVisitor
+    {
+        foreach (var grid in grids) grid?.VisitBox(min, max, ref visitor);
+    }
+
+    public void VisitSphere<T>(Vector3 centre, float radius, LayerMask mask, ref T visitor) where T : struct, IProxyVisitor
+    {
+        for (var bits = mask.Bits & present; bits != 0; bits &= bits - 1)
+        {
+            grids[BitOperations.TrailingZeroCount(bits)]!.VisitSphere(centre, radius, ref visitor);
+        }
+    }
+
+    /// <summary>Walks each layer's grid in turn; the visitor's best hit so far cuts every later walk short.</summary>
+    public void VisitRay<T>(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, ref T visitor) where T : struct, IRayVisitor
+    {
+        for (var bits = mask.Bits & present; bits != 0; bits &= bits - 1)
+        {
+            grids[BitOperations.TrailingZeroCount(bits)]!.VisitRay(origin, direction, MathF.Min(maxDistance, visitor.Best), ref visitor);
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var grid in grids) grid?.Clear();
+    }
+
+    private ColumnGrid GridFor(int layer)
+    {
+        if (grids[layer] is { } existing) return existing;
+        var grid = new ColumnGrid();
+        grids[layer] = grid;
+        if (layer != Unnamed) present |= 1u << layer;
+        return grid;
+    }
+
+    private static int GridOf(int layer) => (uint)layer < CollisionLayers.Count ? layer : Unnamed;
+}
