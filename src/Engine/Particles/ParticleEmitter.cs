@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace RouteSiege.Engine;
@@ -13,9 +12,11 @@ namespace RouteSiege.Engine;
 /// </summary>
 public sealed class ParticleEmitter : Component, IRenderListed
 {
-    // Rented at the first emission, at the size asked for by then, and handed back when the emitter is destroyed:
-    // effects are copied by the dozen each frame. A rented array may be longer than asked; only capacity counts.
+    // Rented from the world's registry at the first emission and handed back as soon as the emitter has finished
+    // (a muzzle flash is over in a tenth of a second of the second its copy lives) or is destroyed: effects are
+    // copied by the dozen each frame. A rented array may be longer than asked; only capacity counts.
     private Particle[] pool = [];
+    private ParticleRegistry? registry;
     private int capacity = 64;
     private ParticleBurst[] bursts = [];
     private int count;
@@ -53,8 +54,9 @@ public sealed class ParticleEmitter : Component, IRenderListed
         get => bursts;
         set
         {
-            foreach (var b in value)
+            for (var i = 0; i < value.Count; i++)
             {
+                var b = value[i];
                 if (b.Count < 0) throw new ArgumentOutOfRangeException(nameof(value), b.Count, "A burst's count must be zero or more.");
                 if (!(b.Time >= 0)) throw new ArgumentOutOfRangeException(nameof(value), b.Time, "A burst's time must be zero or more.");
             }
@@ -106,9 +108,9 @@ public sealed class ParticleEmitter : Component, IRenderListed
             capacity = value;
             count = Math.Min(count, value);
             if (pool.Length == 0 || value <= pool.Length) return;
-            var resized = ArrayPool<Particle>.Shared.Rent(value);
+            var resized = Registry.RentPool(value);
             Array.Copy(pool, resized, count);
-            ArrayPool<Particle>.Shared.Return(pool);
+            Registry.ReturnPool(pool);
             pool = resized;
         }
     }
@@ -150,7 +152,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
         var scale = ScaleFactor();
         var origin = Node.Position;
         var rotation = Node.Rotation;
-        if (pool.Length == 0) pool = ArrayPool<Particle>.Shared.Rent(capacity);
+        if (pool.Length == 0) pool = Registry.RentPool(capacity);
         while (emitted < amount && count < capacity)
         {
             Spawn(ref pool[count], scale, origin, rotation);
@@ -165,17 +167,24 @@ public sealed class ParticleEmitter : Component, IRenderListed
         if (PlayOnStart) Play();
     }
 
-    protected internal override void OnEnabled() => World.GetSystem<ParticleRegistry>().Emitters.Add(this);
+    protected internal override void OnEnabled() => Registry.Emitters.Add(this);
 
-    protected internal override void OnDisabled() => World.GetSystem<ParticleRegistry>().Emitters.Remove(this);
+    protected internal override void OnDisabled() => Registry.Emitters.Remove(this);
 
     protected internal override void OnFrame() => Simulate(Time.DeltaTime);
 
     protected internal override void OnDestroyed()
     {
         count = 0;
+        GiveBackPool();
+    }
+
+    private ParticleRegistry Registry => registry ??= World.GetSystem<ParticleRegistry>();
+
+    private void GiveBackPool()
+    {
         if (pool.Length == 0) return;
-        ArrayPool<Particle>.Shared.Return(pool);
+        Registry.ReturnPool(pool);
         pool = [];
     }
 
@@ -202,47 +211,77 @@ public sealed class ParticleEmitter : Component, IRenderListed
         if (delta <= 0f) return;
         Age(delta);
         if (playing) EmitOver(delta);
+        // Finished: nothing to draw until played again, so the pool can serve another effect meanwhile.
+        if (!playing && count == 0) GiveBackPool();
     }
 
     private void Age(float delta)
     {
         if (count == 0) return;
-        var scale = ScaleFactor();
-        var origin = Node.Position;
-        var rotation = Node.Rotation;
-        var local = Space == SimulationSpace.Local;
-        var fall = new Vector3(0f, -Gravity, 0f);
-        // Gravity is world-down; in the emitter's space that is down turned back by its rotation.
-        var localFall = local ? Vector3.Transform(fall, Quaternion.Inverse(rotation)) : Vector3.Zero;
-        for (var i = 0; i < count; i++)
+        if (Space == SimulationSpace.Local) AgeLocal(delta);
+        else AgeInWorld(delta);
+    }
+
+    // World-space particles need only the scale, for gravity; the node's place does not matter to them.
+    private void AgeInWorld(float delta)
+    {
+        var particles = pool;
+        var n = count;
+        var fallStep = Gravity == 0f ? Vector3.Zero : new Vector3(0f, -Gravity, 0f) * (ScaleFactor() * delta);
+        var endSizeFactor = EndSizeFactor;
+        var startColor = StartColor;
+        var endColor = EndColor;
+        for (var i = 0; i < n; i++)
         {
-            ref var p = ref pool[i];
+            ref var p = ref particles[i];
             p.CurrentAge += delta;
             if (p.CurrentAge >= p.Life)
             {
                 // Order does not matter to the drawing; the last one fills the gap.
-                pool[i] = pool[--count];
+                particles[i] = particles[--n];
                 i--;
                 continue;
             }
             var t = p.CurrentAge / p.Life;
-            var sizeFactor = 1f + (EndSizeFactor - 1f) * t;
-            p.CurrentColor = Color.Lerp(StartColor, EndColor, t);
-            if (local)
-            {
-                p.LocalVelocity += localFall * delta;
-                p.LocalPosition += p.LocalVelocity * delta;
-                p.WorldPosition = origin + Vector3.Transform(p.LocalPosition * scale, rotation);
-                p.WorldVelocity = Vector3.Transform(p.LocalVelocity * scale, rotation);
-                p.CurrentSize = p.StartSize * sizeFactor * scale;
-            }
-            else
-            {
-                p.WorldVelocity += fall * (scale * delta);
-                p.WorldPosition += p.WorldVelocity * delta;
-                p.CurrentSize = p.StartSize * sizeFactor;
-            }
+            p.CurrentColor = Color.Lerp(startColor, endColor, t);
+            p.WorldVelocity += fallStep;
+            p.WorldPosition += p.WorldVelocity * delta;
+            p.CurrentSize = p.StartSize * (1f + (endSizeFactor - 1f) * t);
         }
+        count = n;
+    }
+
+    private void AgeLocal(float delta)
+    {
+        var particles = pool;
+        var n = count;
+        var scale = ScaleFactor();
+        var origin = Node.Position;
+        var rotation = Node.Rotation;
+        // Gravity is world-down; in the emitter's space that is down turned back by its rotation.
+        var localFall = Vector3.Transform(new Vector3(0f, -Gravity, 0f), Quaternion.Inverse(rotation));
+        var endSizeFactor = EndSizeFactor;
+        var startColor = StartColor;
+        var endColor = EndColor;
+        for (var i = 0; i < n; i++)
+        {
+            ref var p = ref particles[i];
+            p.CurrentAge += delta;
+            if (p.CurrentAge >= p.Life)
+            {
+                particles[i] = particles[--n];
+                i--;
+                continue;
+            }
+            var t = p.CurrentAge / p.Life;
+            p.CurrentColor = Color.Lerp(startColor, endColor, t);
+            p.LocalVelocity += localFall * delta;
+            p.LocalPosition += p.LocalVelocity * delta;
+            p.WorldPosition = origin + Vector3.Transform(p.LocalPosition * scale, rotation);
+            p.WorldVelocity = Vector3.Transform(p.LocalVelocity * scale, rotation);
+            p.CurrentSize = p.StartSize * (1f + (endSizeFactor - 1f) * t) * scale;
+        }
+        count = n;
     }
 
     private void EmitOver(float delta)

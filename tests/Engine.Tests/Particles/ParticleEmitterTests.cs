@@ -64,6 +64,40 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void A_finished_emitter_gives_its_pool_to_the_next_and_sees_none_of_its_particles()
+    {
+        var (world, flash) = Setup(e =>
+        {
+            e.Duration = 0.1f;
+            e.MaxParticles = 8;
+            e.Bursts = [new ParticleBurst(0f, 8)];
+            e.MinLifetime = e.MaxLifetime = 0.05f;
+        });
+        world.StepSeconds(0.2f, Frame);
+        Assert.False(flash.IsAlive);
+
+        // The next effect of the same size takes the finished one's array.
+        var red = new Color(1f, 0f, 0f);
+        var next = world.CreateObject("next").Add<ParticleEmitter>();
+        next.MaxParticles = 8;
+        next.Bursts = [new ParticleBurst(0f, 5)];
+        next.MinLifetime = next.MaxLifetime = 5f;
+        next.StartColor = next.EndColor = red;
+        world.Step(1, Frame);
+        Assert.Equal(5, next.Count);
+        Assert.Equal(0, flash.Count);
+        Assert.True(flash.Particles.IsEmpty);
+
+        // Played again, the first one fills a pool of its own: the other's particles stay as they were.
+        var before = next.Particles.ToArray().Select(p => p.Position).ToArray();
+        flash.Emit(8);
+        Assert.Equal(8, flash.Count);
+        Assert.Equal(5, next.Count);
+        Assert.Equal(before, next.Particles.ToArray().Select(p => p.Position));
+        Assert.All(next.Particles.ToArray(), p => Assert.Equal(red, p.Color));
+    }
+
+    [Fact]
     public void Resizing_the_pool_keeps_the_live_particles_it_has_room_for()
     {
         var (world, emitter) = Setup(e =>
