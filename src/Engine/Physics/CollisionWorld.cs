@@ -180,16 +180,28 @@ public sealed class CollisionWorld : EngineSystem
     private void SyncMoved()
     {
         syncedMoves = World.NodeMoveCount;
+        // Shapes are edited seldom; only then is every collider's shape version worth reading.
+        var shapesEdited = shapeEdits != syncedShapeEdits;
         syncedShapeEdits = shapeEdits;
-        for (var i = 0; i < proxies.Count; i++)
+        var nodes = table.Nodes;
+        var versions = table.NodeVersions;
+        var used = Math.Min(table.Used, Math.Min(nodes.Length, versions.Length));
+        for (var slot = 0; slot < used; slot++)
         {
-            var proxy = proxies[i];
-            var collider = proxy.Collider;
-            if (proxy.SyncedNodeVersion == collider.Node.Version && proxy.SyncedShapeVersion == collider.ShapeVersion) continue;
+            var node = nodes[slot];
+            if (node is null) continue;
+            if (node.Version == versions[slot] && !(shapesEdited && ShapeEdited(slot))) continue;
+            var proxy = table.Proxies[slot]!;
             proxy.Refresh();
             table.Write(proxy);
             Place(proxy);
         }
+    }
+
+    private bool ShapeEdited(int slot)
+    {
+        var proxy = table.Proxies[slot]!;
+        return proxy.SyncedShapeVersion != proxy.Collider.ShapeVersion;
     }
 
     /// <summary>
