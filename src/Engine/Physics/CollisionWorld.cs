@@ -58,6 +58,8 @@ public sealed class CollisionWorld : EngineSystem
         if (!(maxDistance > 0) || !(lengthSquared > 1e-12f) || !float.IsFinite(lengthSquared) || !IsFinite(origin)) return false;
         var layers = mask ?? LayerMask.DefaultRaycast;
         if (layers.IsEmpty) return false;
+        // Nothing was ever filed on these layers (no wall on an open field): no ray can hit, nothing to bring up to date.
+        if (World.LayerEditCount == syncedLayerEdits && !grid.MayHold(layers)) return false;
         var unit = direction / MathF.Sqrt(lengthSquared);
         Sync();
         var ray = new RayVisitor(table, origin, unit, maxDistance, includeTriggers);

@@ -33,6 +33,9 @@ internal sealed class LayeredGrid
     /// <summary>Whether the proxy's object has moved to another layer since it was filed.</summary>
     public static bool LayerChanged(ColliderProxy proxy) => proxy.InGrid && proxy.FiledLayer != GridOf(proxy.Collider.Object.Layer);
 
+    /// <summary>False when no collider was ever filed on any of the layers: a query on them finds nothing.</summary>
+    public bool MayHold(LayerMask mask) => (mask.Bits & present) != 0;
+
     public void VisitBoxEveryLayer<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IProxyVisitor
     {
         foreach (var grid in grids) grid?.VisitBox(min, max, ref visitor);

@@ -44,6 +44,7 @@ public sealed class FieldOfView : Component
 
     // One search's frame, read once rather than per candidate.
     private CollisionWorld? physics;
+    private SceneNode? ownNode;
     private Vector3 origin;
     private Vector3 forward;
     private float halfAngle;
@@ -83,10 +84,11 @@ public sealed class FieldOfView : Component
         isOnPov = false;
         currtarget = null;
 
-        // The world's collision queries never change for a component; the lookup by type is not free.
+        // The world's collision queries and the sensor's node never change for a component; reaching them is not free.
         physics ??= World.Physics();
-        origin = Node.Position;
-        forward = Vector3.Normalize(Node.Forward);
+        var node = ownNode ??= Node;
+        origin = node.Position;
+        forward = Vector3.Normalize(node.Forward);
         if (viewAngle != coneAngle) SetCone(viewAngle);
         judgedCount = 0;
 
