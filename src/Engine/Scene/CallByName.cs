@@ -23,23 +23,26 @@ internal static class CallByName
 
     public static void Cancel(Component component, string? method)
     {
-        var routines = component.Object.Routines;
+        var routines = component.Object.RoutinesIfAny;
+        if (routines is null) return;
         for (var i = routines.Count - 1; i >= 0; i--)
         {
-            var handle = routines[i];
-            if (handle.CallName is null || handle.CallComponent != component) continue;
-            if (method is null || handle.CallName == method)
+            var run = routines[i];
+            if (run.CallName is null || run.CallComponent != component) continue;
+            if (method is null || run.CallName == method)
             {
-                component.World.Routines.Stop(handle);
+                component.World.Routines.Stop(run);
             }
         }
     }
 
     public static bool IsPending(Component component, string method)
     {
-        foreach (var handle in component.Object.Routines)
+        var routines = component.Object.RoutinesIfAny;
+        if (routines is null) return false;
+        foreach (var run in routines)
         {
-            if (handle.IsRunning && handle.CallComponent == component && handle.CallName == method) return true;
+            if (run.IsRunning && run.CallComponent == component && run.CallName == method) return true;
         }
         return false;
     }

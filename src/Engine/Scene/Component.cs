@@ -61,7 +61,7 @@ public abstract class Component
 
     public void StopRoutine(RoutineHandle? handle)
     {
-        if (handle is not null) World.Routines.Stop(handle);
+        if (handle is { } started) World.Routines.Stop(started);
     }
 
     /// <summary>Stops every routine of this component's object.</summary>

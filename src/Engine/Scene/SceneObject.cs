@@ -58,7 +58,13 @@ public sealed class SceneObject
     /// <summary>Gone: removed from the world with its components.</summary>
     public bool IsDestroyed { get; internal set; }
 
-    internal List<RoutineHandle> Routines { get; } = new();
+    // Made when the first routine starts: most objects never run one.
+    private List<RoutineRun>? routines;
+
+    internal List<RoutineRun> Routines => routines ??= new();
+
+    /// <summary>The routines running on this object, if any ever did.</summary>
+    internal List<RoutineRun>? RoutinesIfAny => routines;
 
     public void SetActive(bool active)
     {
@@ -185,9 +191,12 @@ public sealed class SceneObject
 
     internal void StopRoutines()
     {
-        for (var i = Routines.Count - 1; i >= 0; i--) Routines[i].Finish();
-        Routines.Clear();
+        if (routines is null) return;
+        for (var i = routines.Count - 1; i >= 0; i--) routines[i].Finish();
+        routines.Clear();
     }
+
+    internal void RemoveRoutine(RoutineRun run) => routines?.Remove(run);
 
     internal void RemoveComponentRecord(Component component) => components.Remove(component);
 }

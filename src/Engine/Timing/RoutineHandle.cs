@@ -1,50 +1,27 @@
 namespace RouteSiege.Engine;
 
-/// <summary>A started routine, for stopping it or asking whether it still runs.</summary>
-public sealed class RoutineHandle
+/// <summary>
+/// A started routine, for stopping it or asking whether it still runs. The scheduler reuses its inner records
+/// once routines finish; a handle remembers which run it was given for, so an old handle never reaches a later
+/// routine that happens to reuse the same record.
+/// </summary>
+public readonly struct RoutineHandle
 {
-    // Lent by the scheduler while running and handed back on finishing; callers keep the handle, never the stack.
-    internal Stack<IEnumerator<Wait>> Frames;
-    private readonly Action<Stack<IEnumerator<Wait>>>? giveBack;
-    internal WaitKind WaitingFor;
-    internal double ResumeAt;
-    internal long YieldedOnFrame;
-    internal long YieldedOnStep;
-    internal Func<bool>? Condition;
+    private readonly RoutineRun? run;
+    private readonly int generation;
 
-    internal RoutineHandle(SceneObject owner, string? callName, Component? callComponent,
-        Stack<IEnumerator<Wait>>? frames = null, Action<Stack<IEnumerator<Wait>>>? giveBack = null)
+    internal RoutineHandle(SceneObject owner, RoutineRun? run)
     {
-        Frames = frames ?? new Stack<IEnumerator<Wait>>();
-        this.giveBack = giveBack;
         Owner = owner;
-        CallName = callName;
-        CallComponent = callComponent;
+        this.run = run;
+        generation = run?.Generation ?? 0;
     }
 
-    public SceneObject Owner { get; }
+    /// <summary>The object the routine ran on; null for a default handle.</summary>
+    public SceneObject? Owner { get; }
 
-    /// <summary>Set for calls by name, so they can be cancelled by that name.</summary>
-    internal string? CallName { get; }
+    public bool IsRunning => run is not null && run.IsRunning && run.Generation == generation;
 
-    internal Component? CallComponent { get; }
-
-    public bool IsRunning { get; private set; } = true;
-
-    // Every finished handle shares this one; nothing pushes onto a handle that is not running.
-    private static readonly Stack<IEnumerator<Wait>> Finished = new(0);
-
-    internal void Finish()
-    {
-        if (!IsRunning) return;
-        IsRunning = false;
-        while (Frames.Count > 0)
-        {
-            Frames.Pop().Dispose();
-        }
-        Condition = null;
-        if (giveBack is null) return;
-        giveBack(Frames);
-        Frames = Finished;
-    }
+    /// <summary>The record of this routine while it runs; null once it has finished, whatever reuses it since.</summary>
+    internal RoutineRun? LiveRun => IsRunning ? run : null;
 }

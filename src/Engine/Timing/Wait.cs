@@ -8,6 +8,8 @@ internal enum WaitKind : byte
     NextPhysicsStep,
     Nested,
     Until,
+    /// <summary>Not waiting: finished, or not yet at its first wait.</summary>
+    Finished,
 }
 
 /// <summary>What a routine waits for before it goes on. Yield one from an iterator started with <see cref="Component.StartRoutine"/>.</summary>

@@ -210,7 +210,7 @@ public partial class GameManager
 
     public void FinishGame()
     {
-        if (IFinishGame is not null && IFinishGame.IsRunning) StopRoutine(IFinishGame);
+        if (IFinishGame is { IsRunning: true }) StopRoutine(IFinishGame);
         IFinishGame = StartRoutine(FinishSequence());
     }
 

@@ -60,7 +60,7 @@ public sealed class UIPause : Component
             Tweens.Stop(countdown.Node);
             countdown.Node.LocalScale = Vector3.One;
         }
-        if (UnPause is not null && UnPause.IsRunning) StopRoutine(UnPause);
+        if (UnPause is { IsRunning: true }) StopRoutine(UnPause);
         UnPause = null;
         SyncWithSettings();
         if (panel is not null)
@@ -80,7 +80,7 @@ public sealed class UIPause : Component
             Tweens.Stop(panel);
             panel.ScaleTo(0f, 0.25f).WithEase(Ease.InBack).InRealTime();
         }
-        if (UnPause is not null && UnPause.IsRunning) StopRoutine(UnPause);
+        if (UnPause is { IsRunning: true }) StopRoutine(UnPause);
         UnPause = StartRoutine(Countdown());
     }
 

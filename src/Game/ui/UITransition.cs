@@ -19,7 +19,7 @@ public sealed class UITransition : Component
     private RoutineHandle? running;
 
     /// <summary>Whether a transition is under way.</summary>
-    public bool IsRunning => running is not null && running.IsRunning;
+    public bool IsRunning => running is { IsRunning: true };
 
     /// <summary>The menu transition: fade out, rebuild the level, fade in on the main menu.</summary>
     public void StartTransition(bool retry, float delay) => Run(MenuTransition(delay, retry));
@@ -32,7 +32,7 @@ public sealed class UITransition : Component
 
     private void Run(IEnumerator<Wait> routine)
     {
-        if (running is not null && running.IsRunning) StopRoutine(running);
+        if (running is { IsRunning: true }) StopRoutine(running);
         running = StartRoutine(routine);
     }
 

@@ -96,6 +96,53 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Old_handles_cannot_stop_or_see_the_routines_that_reuse_their_records()
+    {
+        var (world, host) = Setup();
+        var old = Enumerable.Range(0, 50).Select(i => host.StartRoutine(host.Waits(Wait.NextFrame, "old" + i))).ToList();
+        world.Step(2);
+        Assert.All(old, h => Assert.False(h.IsRunning));
+
+        // The finished records now serve new routines, on another object too.
+        var other = world.CreateObject("other").Add<Host>();
+        var fresh = Enumerable.Range(0, 50).Select(i => (i % 2 == 0 ? host : other).StartRoutine(host.Waits(Wait.Seconds(1f), "new" + i))).ToList();
+        foreach (var h in old) host.StopRoutine(h);
+        Assert.All(old, h => Assert.False(h.IsRunning));
+        Assert.All(fresh, h => Assert.True(h.IsRunning));
+        Assert.Equal(host.Object, old[0].Owner);
+
+        world.StepSeconds(1.1f);
+        Assert.Equal(50, host.Log.Count(l => l.StartsWith("new") && l.EndsWith(":end")));
+        Assert.False(default(RoutineHandle).IsRunning);
+        host.StopRoutine(default(RoutineHandle));
+    }
+
+    [Fact]
+    public void Routines_resume_in_the_order_they_were_started_after_others_finish_between_them()
+    {
+        var (world, host) = Setup();
+        var handles = new List<RoutineHandle>();
+        for (var i = 0; i < 40; i++) handles.Add(host.StartRoutine(Ticks(host, "r" + i)));
+        for (var i = 0; i < 40; i += 3) host.StopRoutine(handles[i]);
+        world.Step(1);
+        for (var i = 40; i < 45; i++) handles.Add(host.StartRoutine(Ticks(host, "r" + i)));
+        host.Log.Clear();
+        world.Step(1);
+
+        var expected = Enumerable.Range(0, 45).Where(i => i >= 40 || i % 3 != 0).Select(i => "r" + i);
+        Assert.Equal(expected, host.Log);
+    }
+
+    private static IEnumerator<Wait> Ticks(Host host, string label)
+    {
+        while (true)
+        {
+            yield return Wait.NextFrame;
+            host.Log.Add(label);
+        }
+    }
+
+    [Fact]
     public void Physics_waits_resume_on_physics_steps_only()
     {
         var (world, host) = Setup();
