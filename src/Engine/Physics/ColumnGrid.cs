@@ -162,6 +162,16 @@ internal sealed class ColumnGrid
             for (var i = 0; i < allCells.Count; i++) VisitCell(allCells[i], mark, ref visitor);
             return;
         }
+        if (x1 - x0 <= 1 && z1 - z0 <= 1)
+        {
+            // Two by two at most, as for most sensors: every cell touches the ball's square, and the ball
+            // misses at most one corner cell, not worth the tests.
+            for (var x = x0; x <= x1; x++)
+            {
+                for (var z = z0; z <= z1; z++) VisitCell(CellAt(x, z), mark, ref visitor);
+            }
+            return;
+        }
         // A little slack: rounding may only ever add a cell, never drop one.
         var reach = radius * 1.0001f + 1e-3f;
         var reachSquared = reach * reach;
