@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.InteropServices;
 
 namespace RouteSiege.Engine;
 
@@ -21,7 +20,7 @@ public sealed class World
 {
     [ThreadStatic] private static World? current;
 
-    private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
+    private static readonly ConcurrentDictionary<Type, (bool Frame, bool Physics)> OverrideCache = new();
 
     private readonly List<Component> frameCallbacks = new();
     private readonly List<Component> physicsCallbacks = new();
@@ -33,11 +32,11 @@ public sealed class World
     private readonly Stack<List<SceneObject>> spareTrees = new();
     private readonly List<EngineSystem> systems = new();
     private readonly Dictionary<Type, EngineSystem> systemsByType = new();
-    private readonly Dictionary<Type, object> states = new();
+    private object?[] states = new object?[16];
     private readonly IRealClock clock;
     private double lastClockReading;
     private int constructionDepth;
-    private bool removalsPending;
+    private int callbackDepth;
 
     public World(WorldOptions? options = null)
     {
@@ -107,12 +106,20 @@ public sealed class World
     /// <summary>A per-world instance of T, for state that would otherwise be static.</summary>
     public T GetState<T>() where T : class, new()
     {
-        if (!states.TryGetValue(typeof(T), out var state))
-        {
-            state = new T();
-            states[typeof(T)] = state;
-        }
-        return (T)state;
+        // A slot per type, numbered once for all worlds: asked for by every unit every frame, so no hashing.
+        var slot = StateSlot<T>.Index;
+        if (slot >= states.Length) Array.Resize(ref states, Math.Max(slot + 1, states.Length * 2));
+        if (states[slot] is T state) return state;
+        state = new T();
+        states[slot] = state;
+        return state;
+    }
+
+    private static int stateSlotsNumbered;
+
+    private static class StateSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref stateSlotsNumbered) - 1;
     }
 
     public SceneObject CreateObject(string name, SceneNode? parent = null)
@@ -205,27 +212,44 @@ public sealed class World
     }
 
     // Thousands of components a frame: called directly, with one guarded region around the loop rather than a
-    // delegate per call; a failing component is logged and the loop goes on with the next.
+    // delegate per call; a failing component is logged and the loop goes on with the next. The same walk drops
+    // destroyed components from the list, in order, since it reads each of them anyway.
     private void RunCallbacks(List<Component> callbacks, bool physics)
     {
+        var tidy = callbackDepth == 0;
+        callbackDepth++;
+        var kept = 0;
         var i = 0;
-        while (i < callbacks.Count)
+        try
         {
-            try
+            while (i < callbacks.Count)
             {
-                for (; i < callbacks.Count; i++)
+                try
                 {
-                    var c = callbacks[i];
-                    if (!c.IsActiveAndEnabled) continue;
-                    if (physics) c.OnPhysicsStep();
-                    else c.OnFrame();
+                    for (; i < callbacks.Count; i++)
+                    {
+                        var c = callbacks[i];
+                        if (c.IsRemoved && tidy) continue;
+                        if (kept != i) callbacks[kept] = c;
+                        kept++;
+                        if (!c.IsActiveAndEnabled) continue;
+                        if (physics) c.OnPhysicsStep();
+                        else c.OnFrame();
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"{callbacks[i]} failed: {ex}");
+                    i++;
                 }
             }
-            catch (Exception ex)
-            {
-                Log.Error($"{callbacks[i]} failed: {ex}");
-                i++;
-            }
+        }
+        finally
+        {
+            callbackDepth--;
+            // Should a failure escape at i, that one is already kept and what lies past it stays as it was.
+            var walked = i < callbacks.Count ? i + 1 : callbacks.Count;
+            if (tidy && kept < walked) callbacks.RemoveRange(kept, walked - kept);
         }
     }
 
@@ -368,9 +392,9 @@ public sealed class World
             c.IsStarted = true;
             Guard(c, static x => x.OnStarted());
             if (c.IsRemoved) continue;
-            var type = c.GetType();
-            if (Overrides(type, nameof(Component.OnFrame))) frameCallbacks.Add(c);
-            if (Overrides(type, nameof(Component.OnPhysicsStep))) physicsCallbacks.Add(c);
+            var callbacks = CallbacksOf(c.GetType());
+            if (callbacks.Frame) frameCallbacks.Add(c);
+            if (callbacks.Physics) physicsCallbacks.Add(c);
         }
         pendingStart.Clear();
     }
@@ -397,27 +421,6 @@ public sealed class World
         }
         pendingDestroy.Clear();
         Scene.DropDestroyedRoots();
-        if (removalsPending)
-        {
-            DropRemoved(frameCallbacks);
-            DropRemoved(physicsCallbacks);
-            removalsPending = false;
-        }
-    }
-
-    // In place and in order, through a span: a battle destroys a few dozen components among thousands each frame.
-    private static void DropRemoved(List<Component> callbacks)
-    {
-        var span = CollectionsMarshal.AsSpan(callbacks);
-        var kept = 0;
-        for (var i = 0; i < span.Length; i++)
-        {
-            var c = span[i];
-            if (!c.IsRemoved) span[kept++] = c;
-        }
-        if (kept == span.Length) return;
-        span[kept..].Clear();
-        CollectionsMarshal.SetCount(callbacks, kept);
     }
 
     private void DestroyNow(SceneObject root)
@@ -459,7 +462,6 @@ public sealed class World
                 obj.MarkInactiveForDestruction();
             }
             root.Node.DetachForDestruction();
-            removalsPending = true;
         }
         finally
         {
@@ -475,11 +477,15 @@ public sealed class World
         for (var i = 0; i < node.ChildCount; i++) CollectSubtree(node.GetChild(i).Object, into);
     }
 
-    private static bool Overrides(Type type, string method) => OverrideCache.GetOrAdd((type, method), static key =>
+    // Dozens of components start each frame in a battle: one lookup by type answers both questions.
+    private static (bool Frame, bool Physics) CallbacksOf(Type type) => OverrideCache.GetOrAdd(type, static t =>
+        (Overrides(t, nameof(Component.OnFrame)), Overrides(t, nameof(Component.OnPhysicsStep))));
+
+    private static bool Overrides(Type type, string method)
     {
-        var info = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return info is not null && info.GetBaseDefinition().DeclaringType == typeof(Component) && info.DeclaringType != typeof(Component);
-    });
+    }
 
     private void Guard(Component c, Action<Component> callback)
     {

@@ -160,6 +160,41 @@ public class LifecycleTests
         Assert.Equal(6, log.Entries.Count(e => e.Level == LogLevel.Error && e.Text.Contains("boom")));
     }
 
+    [Fact]
+    public void Components_destroyed_among_others_leave_the_rest_called_in_start_order()
+    {
+        var world = TestWorld.Create(out var log);
+        var order = new List<string>();
+        var objects = new List<SceneObject>();
+        for (var i = 0; i < 8; i++)
+        {
+            var obj = world.CreateObject("o" + i);
+            if (i == 5) obj.Add<Thrower>();
+            else obj.Add<Logger>().Into = order;
+            objects.Add(obj);
+        }
+        world.Step(1, 0.02f);
+        objects[1].Destroy();
+        objects[6].Destroy();
+        world.Step(1, 0.02f);
+        order.Clear();
+        world.Step(2, 0.02f);
+        var once = new[] { "p:o0", "p:o2", "p:o3", "p:o4", "p:o7", "f:o0", "f:o2", "f:o3", "f:o4", "f:o7" };
+        Assert.Equal(once.Concat(once), order);
+        objects[0].Destroy();
+        world.Step(1, 0.02f);
+        order.Clear();
+        world.Step(1, 0.02f);
+        Assert.Equal(new[] { "p:o2", "p:o3", "p:o4", "p:o7", "f:o2", "f:o3", "f:o4", "f:o7" }, order);
+    }
+
+    private sealed class Logger : Component
+    {
+        public List<string> Into = new();
+        protected internal override void OnFrame() => Into.Add("f:" + Object.Name);
+        protected internal override void OnPhysicsStep() => Into.Add("p:" + Object.Name);
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void OnFrame() => throw new InvalidOperationException("boom");
