@@ -13,7 +13,10 @@ public sealed class MotionController : Component
     /// <summary>The child that states pose when nothing else is set.</summary>
     public const string DefaultPoseNode = "Visual";
 
-    private readonly Dictionary<string, bool> parameters = new(StringComparer.Ordinal);
+    // Units set and read a parameter or two every frame: a short list beats hashing the name each time.
+    private string[] parameterNames = [];
+    private bool[] parameterValues = [];
+    private int parameterCount;
     private HashSet<string>? reported;
     private MotionSet? set;
     private MotionState? current;
@@ -30,6 +33,9 @@ public sealed class MotionController : Component
     private MotionPose blendFrom = MotionPose.Rest;
     private float blendElapsed;
     private bool posedAwayFromRest;
+    // The last pose rotation turned into a quaternion: most states hold one rotation for many frames.
+    private Vector3 lastPoseEuler;
+    private Quaternion lastPoseTurn = Quaternion.Identity;
 
     /// <summary>The states and transitions to play; setting another set restarts at its entry state.</summary>
     public MotionSet? Set
@@ -88,11 +94,37 @@ public sealed class MotionController : Component
     public void SetBool(string parameter, bool value)
     {
         ArgumentNullException.ThrowIfNull(parameter);
-        parameters[parameter] = value;
+        var index = ParameterIndex(parameter);
+        if (index < 0)
+        {
+            if (parameterCount == parameterNames.Length)
+            {
+                var size = Math.Max(2, parameterCount * 2);
+                Array.Resize(ref parameterNames, size);
+                Array.Resize(ref parameterValues, size);
+            }
+            index = parameterCount++;
+            parameterNames[index] = parameter;
+        }
+        parameterValues[index] = value;
     }
 
     /// <summary>A parameter's value; false when never set.</summary>
-    public bool GetBool(string parameter) => parameters.TryGetValue(parameter, out var value) && value;
+    public bool GetBool(string parameter)
+    {
+        var index = ParameterIndex(parameter);
+        return index >= 0 && parameterValues[index];
+    }
+
+    private int ParameterIndex(string parameter)
+    {
+        for (var i = 0; i < parameterCount; i++)
+        {
+            var name = parameterNames[i];
+            if (ReferenceEquals(name, parameter) || string.Equals(name, parameter, StringComparison.Ordinal)) return i;
+        }
+        return -1;
+    }
 
     protected internal override void OnStarted()
     {
@@ -151,11 +183,12 @@ public sealed class MotionController : Component
     private void FollowTransitions()
     {
         var transitions = set!.Transitions;
+        var name = current?.Name;
         for (var i = 0; i < transitions.Count; i++)
         {
             var t = transitions[i];
-            if (t.From is not null && t.From != current?.Name) continue;
-            if (t.To == current?.Name || GetBool(t.Parameter) != t.Value) continue;
+            if (t.From is not null && t.From != name) continue;
+            if (t.To == name || GetBool(t.Parameter) != t.Value) continue;
             if (Play(t.To)) return; // one switch a frame, so transitions cannot chase each other in a loop
         }
     }
@@ -232,9 +265,13 @@ public sealed class MotionController : Component
         var atRest = pose == MotionPose.Rest;
         // Leave a resting node alone so that others may move it; write only to leave or return to rest.
         if (atRest && !posedAwayFromRest) return;
-        node.LocalPosition = restPosition + pose.Offset;
-        node.LocalRotation = restRotation * EulerMath.ToQuaternion(pose.Rotation);
-        node.LocalScale = restScale * pose.Scale;
+        if (pose.Rotation != lastPoseEuler)
+        {
+            lastPoseEuler = pose.Rotation;
+            lastPoseTurn = EulerMath.ToQuaternion(pose.Rotation);
+        }
+        // One write for the three, so the node and its children are marked moved once.
+        node.SetLocalPlacement(restPosition + pose.Offset, restRotation * lastPoseTurn, restScale * pose.Scale);
         posedAwayFromRest = !atRest;
     }
 
@@ -249,7 +286,7 @@ public sealed class MotionController : Component
 
     private SceneNode? FindPoseNode()
     {
-        if (poseNode is not null && !poseNode.Object.IsDestroyed) return poseNode;
+        if (poseNode is not null && !poseNode.IsDestroyed) return poseNode;
         if (poseNodeSearched && poseNode is null) return null;
         poseNodeSearched = true;
         poseNode = string.IsNullOrEmpty(PoseNodeName) ? Node : Node.FindDescendant(PoseNodeName);

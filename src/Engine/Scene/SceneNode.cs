@@ -50,6 +50,21 @@ public sealed class SceneNode
         set { localScale = value; MarkDirty(); }
     }
 
+    /// <summary>Sets local position, rotation and scale at once; the node counts as moved only if one of them changed.</summary>
+    public void SetLocalPlacement(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == localPosition && rotation == localRotation && scale == localScale) return;
+        localPosition = position;
+        localRotation = rotation;
+        localScale = scale;
+        MarkDirty();
+    }
+
+    /// <summary>Its object has been destroyed: the node is out of the hierarchy for good. Kept here too, so
+    /// those holding a node can ask without reaching for its object.</summary>
+    internal bool IsDestroyed { get; set; }
+
     public Vector3 LocalEulerAngles
     {
         get => EulerMath.FromQuaternion(localRotation);

@@ -9,6 +9,7 @@ public sealed class SceneObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     private int layer;
+    private bool isDestroyed;
 
     internal SceneObject(World world, string name)
     {
@@ -56,7 +57,15 @@ public sealed class SceneObject
     public bool IsDestroyRequested { get; internal set; }
 
     /// <summary>Gone: removed from the world with its components.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            Node.IsDestroyed = value;
+        }
+    }
 
     // Made when the first routine starts: most objects never run one.
     private List<RoutineRun>? routines;

@@ -91,6 +91,43 @@ public class MotionControllerTests
     }
 
     [Fact]
+    public void A_parameter_is_known_by_its_name_not_by_the_string_that_set_it()
+    {
+        var (world, _, motion, _) = Setup();
+        motion.SetBool(new string("isRun".ToCharArray()), true);
+        motion.SetBool("other", true);
+        Assert.True(motion.GetBool("isRun"));
+        world.Step(1, Frame);
+        Assert.Equal("Run", motion.CurrentStateName);
+
+        motion.SetBool(string.Concat("is", "Run"), false);
+        Assert.False(motion.GetBool("isRun"));
+        Assert.True(motion.GetBool("other"));
+        Assert.False(motion.GetBool("never set"));
+        world.Step(1, Frame);
+        Assert.Equal("Idle", motion.CurrentStateName);
+    }
+
+    [Fact]
+    public void A_visual_swapped_for_a_new_one_of_the_same_name_is_posed_in_its_place()
+    {
+        var (world, unit, motion, visual) = Setup();
+        motion.SetBool("isRun", true);
+        world.Step(5, Frame);
+        visual.Object.Destroy();
+        world.Step(1, Frame);
+        var fresh = world.CreateObject("Visual", unit.Node).Node;
+        fresh.LocalPosition = new Vector3(0, 2f, 0);
+        var highest = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step(1, Frame);
+            highest = MathF.Max(highest, fresh.LocalPosition.Y - 2f);
+        }
+        Assert.InRange(highest, 0.15f, 0.26f);
+    }
+
+    [Fact]
     public void A_non_looping_death_holds_at_its_end_and_ignores_the_run_parameter()
     {
         var (world, unit, motion, visual) = Setup();
