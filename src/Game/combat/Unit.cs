@@ -117,7 +117,9 @@ public abstract class Unit : Component
 
     protected override void OnFrame()
     {
-        if (!Game.IsGameplay || health <= 0 || agent is null || fieldOfView is null) return;
+        if (health <= 0 || agent is null || fieldOfView is null) return;
+        var game = GameManager.InstanceIn(World);
+        if (game is null || !game.IsGameplay) return;
         var target = fieldOfView.currtarget;
         if (target is not null)
         {

@@ -18,6 +18,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         ArgumentNullException.ThrowIfNull(world);
         var state = world.GetState<SingletonState>();
         if (state.applicationIsQuitting) return null;
+        // Asked for by every unit every frame: a service once found is read without the lock (it is set once per world).
+        var known = state._instance;
+        if (known is not null) return known;
         lock (state._lock)
         {
             if (state._instance is null)
