@@ -58,7 +58,14 @@ public sealed class AudioSource : Component
     {
         if (clip is null || mute || !IsActiveAndEnabled) return;
         var output = Audio.Output;
-        oneShots.RemoveAll(v => !output.IsPlaying(v));
+        // In place, without a closure: a battle fires dozens of shots a frame through one source.
+        var kept = 0;
+        for (var i = 0; i < oneShots.Count; i++)
+        {
+            var v = oneShots[i];
+            if (output.IsPlaying(v)) oneShots[kept++] = v;
+        }
+        oneShots.RemoveRange(kept, oneShots.Count - kept);
         var voice = output.Play(clip, EffectiveVolume * Math.Clamp(volumeScale, 0f, 1f), loop: false);
         if (!voice.IsNone) oneShots.Add(voice);
     }
