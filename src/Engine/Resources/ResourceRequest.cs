@@ -11,13 +11,25 @@ public sealed class ResourceRequest<T> : ResourceStore.IPendingRequest where T :
 
     public T? Asset { get; private set; }
 
-    /// <summary>Raised once when the load finishes, with the asset or null.</summary>
-    public event Action<T?>? Completed;
+    /// <summary>Raised once when the load finishes, with the asset or null. A request already done raises
+    /// nothing more and keeps no handler (done requests are shared between callers).</summary>
+    public event Action<T?>? Completed
+    {
+        add
+        {
+            if (!IsDone) completed += value;
+        }
+        remove => completed -= value;
+    }
+
+    private Action<T?>? completed;
 
     void ResourceStore.IPendingRequest.Complete(ResourceStore store)
     {
         Asset = store.Load<T>(Path);
         IsDone = true;
-        Completed?.Invoke(Asset);
+        var handlers = completed;
+        completed = null;
+        handlers?.Invoke(Asset);
     }
 }

@@ -11,6 +11,8 @@ public sealed class ResourceStore
     private readonly List<(string Prefix, Func<string, ObjectTemplate?> Source)> templateSources = new();
     private readonly Dictionary<Type, Func<ResourceStore, string, object?>> loaders = new();
     private readonly Dictionary<(Type, string), object> cache = new();
+    // Finished loads of what the store holds, handed out again: every shot loads its effect by path.
+    private readonly Dictionary<(Type, string), object> doneRequests = new();
     private readonly Log log;
 
     internal ResourceStore(Log log, string? contentRoot)
@@ -28,6 +30,7 @@ public sealed class ResourceStore
     {
         var template = new ObjectTemplate(path, name ?? path[(path.LastIndexOf('/') + 1)..], build);
         templates[path] = template;
+        doneRequests.Remove((typeof(ObjectTemplate), path));
         return template;
     }
 
@@ -55,7 +58,11 @@ public sealed class ResourceStore
     }
 
     /// <summary>Forgets a template made by a source, so the next load makes it afresh (after its file changed).</summary>
-    public void ForgetTemplate(string path) => templates.Remove(path);
+    public void ForgetTemplate(string path)
+    {
+        templates.Remove(path);
+        doneRequests.Remove((typeof(ObjectTemplate), path));
+    }
 
     /// <summary>Teaches the store how to read assets of type T; the loader gets the resource path and returns null when it cannot.</summary>
     public void RegisterLoader<T>(Func<ResourceStore, string, T?> loader) where T : class
@@ -92,8 +99,12 @@ public sealed class ResourceStore
     /// </summary>
     public ResourceRequest<T> LoadAsync<T>(string path) where T : class
     {
+        ArgumentNullException.ThrowIfNull(path);
+        if (doneRequests.TryGetValue((typeof(T), path), out var done)) return (ResourceRequest<T>)done;
         var request = new ResourceRequest<T>(path);
         ((IPendingRequest)request).Complete(this);
+        // Only found assets are kept: a missing one is looked for (and warned about) again next time.
+        if (request.Asset is not null) doneRequests[(typeof(T), path)] = request;
         return request;
     }
 
