@@ -23,24 +23,20 @@ internal static class CallByName
 
     public static void Cancel(Component component, string? method)
     {
-        var routines = component.Object.RoutinesIfAny;
-        if (routines is null) return;
-        for (var i = routines.Count - 1; i >= 0; i--)
+        for (var run = component.Object.LastRoutine; run is not null;)
         {
-            var run = routines[i];
-            if (run.CallName is null || run.CallComponent != component) continue;
-            if (method is null || run.CallName == method)
+            var earlier = run.EarlierOnOwner;
+            if (run.CallName is not null && run.CallComponent == component && (method is null || run.CallName == method))
             {
                 component.World.Routines.Stop(run);
             }
+            run = earlier;
         }
     }
 
     public static bool IsPending(Component component, string method)
     {
-        var routines = component.Object.RoutinesIfAny;
-        if (routines is null) return false;
-        foreach (var run in routines)
+        for (var run = component.Object.FirstRoutine; run is not null; run = run.LaterOnOwner)
         {
             if (run.IsRunning && run.CallComponent == component && run.CallName == method) return true;
         }

@@ -9,7 +9,8 @@ namespace RouteSiege.Engine;
 /// </summary>
 public sealed class SceneNode
 {
-    private readonly List<SceneNode> children = new();
+    // Made with the first child: most nodes (bullets, effects, a unit's parts) never have one.
+    private List<SceneNode>? children;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -23,11 +24,11 @@ public sealed class SceneNode
 
     public SceneNode? Parent { get; private set; }
 
-    public IReadOnlyList<SceneNode> Children => children;
+    public IReadOnlyList<SceneNode> Children => (IReadOnlyList<SceneNode>?)children ?? Array.Empty<SceneNode>();
 
-    public int ChildCount => children.Count;
+    public int ChildCount => children?.Count ?? 0;
 
-    public SceneNode GetChild(int index) => children[index];
+    public SceneNode GetChild(int index) => children is not null ? children[index] : throw new ArgumentOutOfRangeException(nameof(index), index, "The node has no children.");
 
     /// <summary>Bumped whenever this node or an ancestor moves, so caches elsewhere can tell.</summary>
     public int Version { get; private set; }
@@ -168,11 +169,11 @@ public sealed class SceneNode
         var rotation = Rotation;
         var scale = WorldScale;
 
-        if (Parent is not null) Parent.children.Remove(this);
+        if (Parent is not null) Parent.children!.Remove(this);
         else Object.World.Scene.RemoveRoot(Object);
 
         Parent = parent;
-        if (parent is not null) parent.children.Add(this);
+        if (parent is not null) parent.AddChild(this);
         else Object.World.Scene.AddRoot(Object);
 
         if (keepWorldPosition)
@@ -187,11 +188,12 @@ public sealed class SceneNode
     }
 
     /// <summary>Where this node stands among its siblings.</summary>
-    public int SiblingIndex => Parent is null ? Object.World.Scene.RootIndexOf(Object) : Parent.children.IndexOf(this);
+    public int SiblingIndex => Parent is null ? Object.World.Scene.RootIndexOf(Object) : Parent.children!.IndexOf(this);
 
     /// <summary>The first descendant (depth first) with that name, or null.</summary>
     public SceneNode? FindDescendant(string name)
     {
+        if (children is null) return null;
         foreach (var child in children)
         {
             if (child.Object.Name == name) return child;
@@ -207,16 +209,18 @@ public sealed class SceneNode
         if (parent.Object.World != Object.World) throw new InvalidOperationException("A node cannot be parented into another world.");
         if (parent.Object.IsDestroyed) throw new InvalidOperationException($"\"{parent.Object.Name}\" is destroyed; nothing can be created under it.");
         Parent = parent;
-        parent.children.Add(this);
+        parent.AddChild(this);
         MarkDirty();
     }
 
     internal void DetachForDestruction()
     {
-        if (Parent is not null) Parent.children.Remove(this);
+        if (Parent is not null) Parent.children!.Remove(this);
         else Object.World.Scene.ForgetDestroyedRoot();
         Parent = null;
     }
+
+    private void AddChild(SceneNode child) => (children ??= new List<SceneNode>()).Add(child);
 
     private static float SafeDivide(float a, float b) => Math.Abs(b) < 1e-12f ? a : a / b;
 
@@ -226,7 +230,8 @@ public sealed class SceneNode
         dirty = true;
         Version++;
         Object.World.NodeMoveCount++;
-        foreach (var child in children) child.MarkDirty();
+        if (children is null) return;
+        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void Refresh()

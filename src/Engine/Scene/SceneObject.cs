@@ -67,13 +67,11 @@ public sealed class SceneObject
         }
     }
 
-    // Made when the first routine starts: most objects never run one.
-    private List<RoutineRun>? routines;
+    // The routines running here, oldest first, linked through the runs themselves: starting and ending one
+    // costs nothing here, and most objects never run any.
+    internal RoutineRun? FirstRoutine { get; private set; }
 
-    internal List<RoutineRun> Routines => routines ??= new();
-
-    /// <summary>The routines running on this object, if any ever did.</summary>
-    internal List<RoutineRun>? RoutinesIfAny => routines;
+    internal RoutineRun? LastRoutine { get; private set; }
 
     public void SetActive(bool active)
     {
@@ -200,12 +198,39 @@ public sealed class SceneObject
 
     internal void StopRoutines()
     {
-        if (routines is null) return;
-        for (var i = routines.Count - 1; i >= 0; i--) routines[i].Finish();
-        routines.Clear();
+        // Taken off first, newest first: a routine ended here that starts or stops others changes only the fresh list.
+        var run = LastRoutine;
+        FirstRoutine = LastRoutine = null;
+        while (run is not null)
+        {
+            var earlier = run.EarlierOnOwner;
+            run.EarlierOnOwner = run.LaterOnOwner = null;
+            run.ListedOn = null;
+            run.Finish();
+            run = earlier;
+        }
     }
 
-    internal void RemoveRoutine(RoutineRun run) => routines?.Remove(run);
+    internal void AddRoutine(RoutineRun run)
+    {
+        run.ListedOn = this;
+        run.EarlierOnOwner = LastRoutine;
+        run.LaterOnOwner = null;
+        if (LastRoutine is null) FirstRoutine = run;
+        else LastRoutine.LaterOnOwner = run;
+        LastRoutine = run;
+    }
+
+    internal void RemoveRoutine(RoutineRun run)
+    {
+        if (!ReferenceEquals(run.ListedOn, this)) return;
+        if (run.EarlierOnOwner is null) FirstRoutine = run.LaterOnOwner;
+        else run.EarlierOnOwner.LaterOnOwner = run.LaterOnOwner;
+        if (run.LaterOnOwner is null) LastRoutine = run.EarlierOnOwner;
+        else run.LaterOnOwner.EarlierOnOwner = run.EarlierOnOwner;
+        run.EarlierOnOwner = run.LaterOnOwner = null;
+        run.ListedOn = null;
+    }
 
     internal void RemoveComponentRecord(Component component) => components.Remove(component);
 }

@@ -29,5 +29,12 @@ internal sealed class RoutineRun
 
     internal bool IsRunning;
 
+    /// <summary>The object whose list holds this run, and its neighbours there.</summary>
+    internal SceneObject? ListedOn;
+
+    internal RoutineRun? EarlierOnOwner;
+
+    internal RoutineRun? LaterOnOwner;
+
     internal void Finish() => Scheduler.Finish(this);
 }

@@ -43,7 +43,7 @@ internal sealed class RoutineScheduler
         run.CallComponent = callComponent;
         run.Frames.Push(routine);
         Append(run);
-        owner.Routines.Add(run);
+        owner.AddRoutine(run);
         var handle = new RoutineHandle(owner, run);
         Advance(run);
         return handle;

@@ -133,6 +133,44 @@ public class RoutineTests
         Assert.Equal(expected, host.Log);
     }
 
+    [Fact]
+    public void Routines_that_stop_others_as_their_object_ends_them_leave_its_list_whole()
+    {
+        var (world, host) = Setup();
+        var other = world.CreateObject("other").Add<Host>();
+        var sibling = host.StartRoutine(host.Waits(Wait.Seconds(5f), "sibling"));
+        RoutineHandle elsewhere = default;
+        host.StartRoutine(Cleanup(() => { host.StopRoutine(sibling); elsewhere = other.StartRoutine(other.Waits(Wait.NextFrame, "elsewhere")); }));
+        var third = host.StartRoutine(host.Waits(Wait.Seconds(5f), "third"));
+
+        host.Object.SetActive(false);
+        Assert.False(sibling.IsRunning);
+        Assert.False(third.IsRunning);
+        Assert.True(elsewhere.IsRunning);
+
+        host.Object.SetActive(true);
+        var again = host.StartRoutine(host.Waits(Wait.NextFrame, "again"));
+        host.CallAfter(nameof(Host.Ping), 0.01f);
+        world.Step(2);
+        Assert.False(again.IsRunning);
+        Assert.Contains("again:end", host.Log);
+        Assert.Contains("elsewhere:end", other.Log);
+        Assert.Equal(1, host.Calls);
+        Assert.False(host.IsCalling(nameof(Host.Ping)));
+    }
+
+    private static IEnumerator<Wait> Cleanup(Action atEnd)
+    {
+        try
+        {
+            while (true) yield return Wait.NextFrame;
+        }
+        finally
+        {
+            atEnd();
+        }
+    }
+
     private static IEnumerator<Wait> Ticks(Host host, string label)
     {
         while (true)
