@@ -70,6 +70,17 @@ public abstract class Component
     /// <summary>Calls this component's method named <paramref name="method"/> after <paramref name="delay"/> scaled seconds.</summary>
     public void CallAfter(string method, float delay) => CallByName.Start(this, method, delay, interval: null);
 
+    /// <summary>
+    /// Calls <paramref name="callback"/> with this component after <paramref name="delay"/> scaled seconds, as a routine
+    /// of this object: it stops when the object is deactivated or destroyed. With a static lambda or a kept delegate
+    /// nothing is allocated.
+    /// </summary>
+    public RoutineHandle CallAfter(Action<Component> callback, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return World.Routines.CallAfter(this, callback, delay);
+    }
+
     /// <summary>Calls the method after <paramref name="delay"/>, then every <paramref name="interval"/> scaled seconds until cancelled.</summary>
     public void CallRepeating(string method, float delay, float interval)
     {

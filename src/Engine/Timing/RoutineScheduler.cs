@@ -21,6 +21,7 @@ internal sealed class RoutineScheduler
     // Finished runs are reused only after the pass that may still be inside them has ended.
     private readonly List<RoutineRun> retiring = new();
     private readonly Stack<RoutineRun> spare = new();
+    private readonly Stack<DelayedCall> spareCalls = new();
 
     public RoutineScheduler(World world) => this.world = world;
 
@@ -47,6 +48,19 @@ internal sealed class RoutineScheduler
         var handle = new RoutineHandle(owner, run);
         Advance(run);
         return handle;
+    }
+
+    /// <summary>Calls <paramref name="callback"/> with <paramref name="target"/> after <paramref name="delay"/> scaled seconds, as a routine of its object.</summary>
+    public RoutineHandle CallAfter(Component target, Action<Component> callback, float delay)
+    {
+        var call = spareCalls.Count > 0 ? spareCalls.Pop() : new DelayedCall(this);
+        call.Lend(callback, target, delay);
+        return Start(target.Object, call);
+    }
+
+    internal void TakeBack(DelayedCall call)
+    {
+        if (spareCalls.Count < SpareRunsKept) spareCalls.Push(call);
     }
 
     public void Stop(RoutineHandle handle)

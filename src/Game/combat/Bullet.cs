@@ -21,13 +21,8 @@ public sealed class Bullet : Component
 
     protected override void OnStarted()
     {
-        StartBullet = StartRoutine(Expire());
-    }
-
-    private IEnumerator<Wait> Expire()
-    {
-        yield return Wait.Seconds(Lifetime);
-        Object.Destroy();
+        // The lifetime task: a timer the engine reuses, since hundreds of bullets fly at once.
+        StartBullet = CallAfter(static c => c.Object.Destroy(), Lifetime);
     }
 
     /// <summary>Reached through the message "SetRotation": aims at the target.</summary>

@@ -45,7 +45,7 @@ public abstract class Unit : Component
     // The damage is sent boxed; boxing once per value keeps a shot free of garbage.
     private object boxedGunDamage = 0f;
     private float boxedGunDamageValue;
-    private Action? restoreLook;
+    private static readonly Action<Component> RestoreLookOf = static c => ((Unit)c).RestoreLook();
 
     /// <summary>How far from its squad a unit may stand before it walks back.</summary>
     protected abstract float FollowDistance { get; }
@@ -236,8 +236,8 @@ public abstract class Unit : Component
         if (materials.Length < 2) return;
         var renderers = isBuilding ? meshRenderer : SkinnedmeshRenderer;
         SetMaterial(renderers, materials[0]);
-        restoreLook ??= RestoreLook;
-        StartRoutine(Wait(restoreLook, HitFlashSeconds));
+        // A reused timer rather than a fresh routine per hit: in a big fight units are hit by the dozen each frame.
+        CallAfter(RestoreLookOf, HitFlashSeconds);
     }
 
     private void RestoreLook()

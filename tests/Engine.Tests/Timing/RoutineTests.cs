@@ -171,6 +171,36 @@ public class RoutineTests
         }
     }
 
+    [Fact]
+    public void Delayed_calls_wait_their_time_stop_with_their_object_and_old_handles_miss_reused_ones()
+    {
+        var (world, host) = Setup();
+        var other = world.CreateObject("other").Add<Host>();
+        Action<Component> ping = static c => ((Host)c).Ping();
+
+        var early = host.CallAfter(ping, 0.2f);
+        world.StepSeconds(0.15f);
+        Assert.Equal(0, host.Calls);
+        world.StepSeconds(0.1f);
+        Assert.Equal(1, host.Calls);
+        Assert.False(early.IsRunning);
+
+        var cut = host.CallAfter(ping, 0.1f);
+        host.Object.SetActive(false);
+        host.Object.SetActive(true);
+        Assert.False(cut.IsRunning);
+
+        // Both finished calls are reused now; stopping by the old handles reaches neither.
+        var later = other.CallAfter(ping, 0.1f);
+        var last = host.CallAfter(ping, 0.1f);
+        host.StopRoutine(early);
+        host.StopRoutine(cut);
+        world.StepSeconds(0.15f);
+        Assert.Equal(1, other.Calls);
+        Assert.Equal(2, host.Calls);
+        Assert.False(later.IsRunning || last.IsRunning);
+    }
+
     private static IEnumerator<Wait> Ticks(Host host, string label)
     {
         while (true)
