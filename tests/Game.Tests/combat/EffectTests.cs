@@ -57,6 +57,46 @@ public class EffectTests
     }
 
     [Fact]
+    public void Effects_after_earlier_ones_ended_each_show_at_their_own_place_for_their_own_time()
+    {
+        var play = PlayHarness.Start();
+        var manager = ParticleManager.Instance!;
+        var first = new Vector3(1, 0.7f, -20);
+        manager.StartParticle(EffectTemplates.Gunfire, first, 0.2f);
+        play.Run(0.15f);
+        Assert.Single(FlashesAt(play, first));
+        play.Run(0.45f);
+        Assert.Empty(FlashesAt(play, first));
+
+        // Deactivating the manager ends its tasks where they stand; the copy already made stays.
+        var stopped = new Vector3(-3, 0.7f, -20);
+        manager.StartParticle(EffectTemplates.Gunfire, stopped, 0.2f);
+        play.Run(0.15f);
+        var left = Assert.Single(FlashesAt(play, stopped));
+        manager.Object.SetActive(false);
+        manager.Object.SetActive(true);
+
+        var second = new Vector3(4, 0.7f, -20);
+        var third = new Vector3(-4, 0.5f, -18);
+        manager.StartParticle(EffectTemplates.Gunfire, second, 1f);
+        manager.StartParticle(EffectTemplates.Explosion, third, 0.5f, null, 3f);
+        play.Run(0.15f);
+        var flash = Assert.Single(FlashesAt(play, second));
+        var blast = Assert.Single(play.World.Scene.Roots, o => o.Name == EffectTemplates.Explosion && o.Node.Position == third);
+        Assert.Equal(new Vector3(3f), blast.Node.LocalScale);
+
+        play.Run(0.6f);
+        Assert.True(blast.IsDestroyed);
+        Assert.False(flash.IsDestroyed);
+        play.Run(0.5f);
+        Assert.True(flash.IsDestroyed);
+        Assert.False(left.IsDestroyed);
+    }
+
+    private static List<SceneObject> FlashesAt(PlayHarness play, Vector3 at)
+        => play.World.Scene.Roots.Where(o => o.Name == EffectTemplates.Gunfire && o.Node.Position == at && !o.IsDestroyed).ToList();
+
+    [Fact]
     public void An_effect_without_a_template_shows_nothing_and_troubles_nobody()
     {
         var play = PlayHarness.Start();
