@@ -47,7 +47,7 @@ public sealed class Health : Component
 
     protected override void OnFrame()
     {
-        var cam = GameManager.Instance?.cam;
+        var cam = GameManager.InstanceIn(World)?.cam;
         if (cam is null) return;
         var rotation = cam.Node.Rotation;
         // The node's version moves with any change to it or its ancestors, so an unchanged one would turn to the same rotation.

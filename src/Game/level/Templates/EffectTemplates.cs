@@ -18,6 +18,8 @@ public static class EffectTemplates
 
     public static readonly string[] Names = { Gunfire, Merge, BaseBlast, Finish, Explosion, Confetti };
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, ParticleBurst[]> OneBurst = new();
+
     // Cone emitters spray along +z; this turns them to spray upwards.
     private static readonly Vector3 Upwards = new(-90, 0, 0);
 
@@ -209,7 +211,8 @@ public static class EffectTemplates
     private static void Burst(ParticleEmitter emitter, float duration, int count)
     {
         emitter.Duration = duration;
-        emitter.Bursts = new[] { new ParticleBurst(0f, count) };
+        // The emitter keeps its own copy; the list handed over is made once per count, not once per effect.
+        emitter.Bursts = OneBurst.GetOrAdd(count, static n => new[] { new ParticleBurst(0f, n) });
         emitter.MaxParticles = Math.Max(1, count);
     }
 
