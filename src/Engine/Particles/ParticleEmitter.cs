@@ -130,6 +130,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
     public void Play()
     {
         if (playing) return;
+        if (IsAttached) World.ResumeFrames(this);
         playing = true;
         cycleTime = 0f;
         rateDebt = 0f;
@@ -159,6 +160,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
             count++;
             emitted++;
         }
+        if (emitted > 0) World.ResumeFrames(this);
         return emitted;
     }
 
@@ -211,8 +213,13 @@ public sealed class ParticleEmitter : Component, IRenderListed
         if (delta <= 0f) return;
         Age(delta);
         if (playing) EmitOver(delta);
-        // Finished: nothing to draw until played again, so the pool can serve another effect meanwhile.
-        if (!playing && count == 0) GiveBackPool();
+        // Finished: nothing to draw or do until played again, so the pool can serve another effect meanwhile,
+        // and the frame walk can pass this one by (effects wait most of their copy's second like this).
+        if (!playing && count == 0)
+        {
+            GiveBackPool();
+            World.PauseFrames(this);
+        }
     }
 
     private void Age(float delta)

@@ -47,6 +47,12 @@ public abstract class Component
     internal bool ReceivedEnable { get; set; }
     internal bool IsRemoved { get; set; }
 
+    /// <summary>Has nothing to do each frame for now: left out of the frame walk until woken.</summary>
+    internal bool FramesPaused { get; set; }
+
+    /// <summary>Held in the world's list of frame callbacks.</summary>
+    internal bool InFrameList { get; set; }
+
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnStarted() { }

@@ -25,6 +25,7 @@ public sealed class World
     private readonly List<Component> frameCallbacks = new();
     private readonly List<Component> physicsCallbacks = new();
     private readonly List<Component> pendingStart = new();
+    private readonly List<Component> wokenForFrames = new();
     private readonly List<Component> pendingCreate = new();
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<(SceneObject Target, double At)> timedDestroy = new();
@@ -213,7 +214,7 @@ public sealed class World
 
     // Thousands of components a frame: called directly, with one guarded region around the loop rather than a
     // delegate per call; a failing component is logged and the loop goes on with the next. The same walk drops
-    // destroyed components from the list, in order, since it reads each of them anyway.
+    // destroyed and paused components from the list, in order, since it reads each of them anyway.
     private void RunCallbacks(List<Component> callbacks, bool physics)
     {
         var tidy = callbackDepth == 0;
@@ -229,10 +230,16 @@ public sealed class World
                     for (; i < callbacks.Count; i++)
                     {
                         var c = callbacks[i];
-                        if (c.IsRemoved && tidy) continue;
+                        var paused = !physics && c.FramesPaused;
+                        if (tidy && (c.IsRemoved || paused))
+                        {
+                            // A paused one leaves the list; woken, it comes back at its end.
+                            if (paused) c.InFrameList = false;
+                            continue;
+                        }
                         if (kept != i) callbacks[kept] = c;
                         kept++;
-                        if (!c.IsActiveAndEnabled) continue;
+                        if (paused || !c.IsActiveAndEnabled) continue;
                         if (physics) c.OnPhysicsStep();
                         else c.OnFrame();
                     }
@@ -251,6 +258,20 @@ public sealed class World
             var walked = i < callbacks.Count ? i + 1 : callbacks.Count;
             if (tidy && kept < walked) callbacks.RemoveRange(kept, walked - kept);
         }
+    }
+
+    /// <summary>
+    /// Leaves <paramref name="c"/> out of the frame callbacks until <see cref="ResumeFrames"/>: for components with
+    /// nothing to do each frame for a while (a finished effect waiting to be removed), so the walk need not visit them.
+    /// </summary>
+    internal void PauseFrames(Component c) => c.FramesPaused = true;
+
+    /// <summary>Frame callbacks again, from the next frame on (the current one if it was never left out).</summary>
+    internal void ResumeFrames(Component c)
+    {
+        if (!c.FramesPaused) return;
+        c.FramesPaused = false;
+        if (c.IsStarted && !c.InFrameList && !c.IsRemoved) wokenForFrames.Add(c);
     }
 
     /// <summary>Destroys every object at once and stops the systems; the world runs no more frames.</summary>
@@ -383,6 +404,17 @@ public sealed class World
 
     private void StartPending()
     {
+        // Components woken since the last frame go back to the frame walk first, in the order they woke.
+        for (var i = 0; i < wokenForFrames.Count; i++)
+        {
+            var c = wokenForFrames[i];
+            if (!c.IsRemoved && !c.InFrameList)
+            {
+                c.InFrameList = true;
+                frameCallbacks.Add(c);
+            }
+        }
+        wokenForFrames.Clear();
         for (var i = 0; i < pendingStart.Count; i++)
         {
             var c = pendingStart[i];
@@ -393,7 +425,11 @@ public sealed class World
             Guard(c, static x => x.OnStarted());
             if (c.IsRemoved) continue;
             var callbacks = CallbacksOf(c.GetType());
-            if (callbacks.Frame) frameCallbacks.Add(c);
+            if (callbacks.Frame && !c.InFrameList)
+            {
+                c.InFrameList = true;
+                frameCallbacks.Add(c);
+            }
             if (callbacks.Physics) physicsCallbacks.Add(c);
         }
         pendingStart.Clear();

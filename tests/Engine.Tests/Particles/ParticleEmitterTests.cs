@@ -98,6 +98,39 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void A_finished_emitter_left_out_of_the_frames_lives_again_when_played_or_made_to_emit()
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.Duration = 0.1f;
+            e.Bursts = [new ParticleBurst(0f, 6)];
+            e.MinLifetime = e.MaxLifetime = 0.2f;
+            e.Gravity = 10f;
+        });
+        world.StepSeconds(0.5f, Frame);
+        Assert.False(emitter.IsAlive);
+        Assert.True(emitter.FramesPaused);
+
+        emitter.Emit(3);
+        world.Step(2, Frame);
+        Assert.Equal(3, emitter.Count);
+        Assert.All(emitter.Particles.ToArray(), p => Assert.True(p.Age >= Frame * 0.99f, $"aged {p.Age}"));
+        world.StepSeconds(0.3f, Frame);
+        Assert.Equal(0, emitter.Count);
+
+        emitter.Play();
+        world.Step(1, Frame);
+        Assert.Equal(6, emitter.Count);
+        world.StepSeconds(0.3f, Frame);
+        Assert.False(emitter.IsAlive);
+
+        // Destroyed while left out, it is gone like any other.
+        emitter.Object.Destroy();
+        world.Step(1, Frame);
+        Assert.True(emitter.Object.IsDestroyed);
+    }
+
+    [Fact]
     public void Resizing_the_pool_keeps_the_live_particles_it_has_room_for()
     {
         var (world, emitter) = Setup(e =>
