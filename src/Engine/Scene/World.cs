@@ -14,7 +14,7 @@ namespace RouteSiege.Engine;
 /// <item>components' <c>OnFrame</c>, then routines, then systems' <c>OnFrame</c> and <c>OnLateFrame</c>;</item>
 /// <item>end of frame: timed destructions fall due and every destruction asked for is applied.</item>
 /// </list>
-/// Components are called in the order they started.
+/// Components are called in the order they started; one whose frames were paused comes back after the others.
 /// </summary>
 public sealed class World
 {
