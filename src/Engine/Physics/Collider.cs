@@ -77,7 +77,7 @@ public abstract class Collider : Component
     protected void ShapeChanged()
     {
         ShapeVersion++;
-        registeredIn?.NoteShapeEdit();
+        if (registeredIn is not null) Proxy?.NoteMoved();
     }
 
     protected static void CheckFinite(Vector3 value, string name)

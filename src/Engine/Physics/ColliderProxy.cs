@@ -51,8 +51,14 @@ internal sealed class ColliderProxy
     /// <summary>Changes with every enabling, so a collider enabled again inside a trigger enters it afresh.</summary>
     public int Registration { get; set; }
 
-    public int SyncedNodeVersion { get; private set; }
-    public int SyncedShapeVersion { get; private set; }
+    /// <summary>The collision world holding it, told when its node moves or its shape changes; none while it takes no part.</summary>
+    public CollisionWorld? Owner { get; set; }
+
+    /// <summary>The next collider on the same node.</summary>
+    public ColliderProxy? NextOnNode { get; set; }
+
+    /// <summary>Waiting in its world's list of proxies to read again.</summary>
+    public bool MovePending { get; set; }
 
     /// <summary>Its row in the world's flat query tables and the number the grid files it under; kept while it takes part.</summary>
     public int Slot { get; set; } = -1;
@@ -68,14 +74,20 @@ internal sealed class ColliderProxy
     public int CellMaxX { get; set; }
     public int CellMaxZ { get; set; }
 
+    /// <summary>Its node moved or its shape changed: the pose is read again before the next query or step.</summary>
+    public void NoteMoved()
+    {
+        if (MovePending || Owner is null) return;
+        MovePending = true;
+        Owner.QueueMoved(this);
+    }
+
     /// <summary>Reads the collider's pose from its node.</summary>
     public void Refresh()
     {
         var node = Collider.Node;
         Collider.WritePose(this);
         Pivot = node.Position;
-        SyncedNodeVersion = node.Version;
-        SyncedShapeVersion = Collider.ShapeVersion;
         HasFinitePose = IsFinite(BoundsMin) && IsFinite(BoundsMax) && IsFinite(Pivot) && float.IsFinite(orientation.W);
     }
 

@@ -19,6 +19,8 @@ public sealed class CollisionWorld : EngineSystem
     private readonly List<ColliderProxy> proxies = new();
     private readonly List<ColliderProxy> candidates = new();
     private readonly List<TriggerEntry> entries = new();
+    // Colliders whose node moved or shape changed since their pose was last read, each once.
+    private readonly List<ColliderProxy> moved = new();
     private OverlapEntry[] found = new OverlapEntry[64];
     private OverlapEntry[] ordered = new OverlapEntry[64];
     private int[] reached = new int[64];
@@ -27,9 +29,6 @@ public sealed class CollisionWorld : EngineSystem
     private int foundCount;
     private long nextOrder;
     private int nextRegistration;
-    private int shapeEdits;
-    private int syncedShapeEdits;
-    private int syncedMoves;
     private int syncedLayerEdits;
 
     /// <summary>The world's named layers.</summary>
@@ -144,6 +143,11 @@ public sealed class CollisionWorld : EngineSystem
         proxy.ListIndex = proxies.Count;
         proxies.Add(proxy);
         proxy.Slot = table.Claim(proxy);
+        // Linked into its node, which tells it of every move from now on.
+        var node = collider.Node;
+        proxy.Owner = this;
+        proxy.NextOnNode = node.FirstProxy;
+        node.FirstProxy = proxy;
         proxy.Refresh();
         table.Write(proxy);
         Place(proxy);
@@ -161,9 +165,27 @@ public sealed class CollisionWorld : EngineSystem
         proxy.ListIndex = -1;
         table.Release(proxy.Slot);
         proxy.Slot = -1;
+        Unlink(proxy);
     }
 
-    internal void NoteShapeEdit() => shapeEdits++;
+    private static void Unlink(ColliderProxy proxy)
+    {
+        var node = proxy.Collider.Node;
+        if (node.FirstProxy == proxy)
+        {
+            node.FirstProxy = proxy.NextOnNode;
+        }
+        else
+        {
+            var before = node.FirstProxy;
+            while (before is not null && before.NextOnNode != proxy) before = before.NextOnNode;
+            if (before is not null) before.NextOnNode = proxy.NextOnNode;
+        }
+        proxy.NextOnNode = null;
+        proxy.Owner = null;
+    }
+
+    internal void QueueMoved(ColliderProxy proxy) => moved.Add(proxy);
 
     /// <summary>Re-reads the poses of colliders whose node or shape changed; nothing to do when none did.</summary>
     internal void Sync()
@@ -176,34 +198,22 @@ public sealed class CollisionWorld : EngineSystem
                 if (LayeredGrid.LayerChanged(proxies[i])) grid.Update(proxies[i]);
             }
         }
-        if (World.NodeMoveCount != syncedMoves || shapeEdits != syncedShapeEdits) SyncMoved();
+        if (moved.Count > 0) SyncMoved();
     }
 
     private void SyncMoved()
     {
-        syncedMoves = World.NodeMoveCount;
-        // Shapes are edited seldom; only then is every collider's shape version worth reading.
-        var shapesEdited = shapeEdits != syncedShapeEdits;
-        syncedShapeEdits = shapeEdits;
-        var nodes = table.Nodes;
-        var versions = table.NodeVersions;
-        var used = Math.Min(table.Used, Math.Min(nodes.Length, versions.Length));
-        for (var slot = 0; slot < used; slot++)
+        // Reading a pose moves no node, so nothing joins the list while it is walked.
+        for (var i = 0; i < moved.Count; i++)
         {
-            var node = nodes[slot];
-            if (node is null) continue;
-            if (node.Version == versions[slot] && !(shapesEdited && ShapeEdited(slot))) continue;
-            var proxy = table.Proxies[slot]!;
+            var proxy = moved[i];
+            proxy.MovePending = false;
+            if (proxy.ListIndex < 0) continue;
             proxy.Refresh();
             table.Write(proxy);
             Place(proxy);
         }
-    }
-
-    private bool ShapeEdited(int slot)
-    {
-        var proxy = table.Proxies[slot]!;
-        return proxy.SyncedShapeVersion != proxy.Collider.ShapeVersion;
+        moved.Clear();
     }
 
     /// <summary>
@@ -251,6 +261,7 @@ public sealed class CollisionWorld : EngineSystem
     {
         for (var i = proxies.Count - 1; i >= 0; i--) Remove(proxies[i].Collider);
         grid.Clear();
+        moved.Clear();
         touching.Clear();
         touchingNow.Clear();
     }

@@ -22,13 +22,6 @@ internal sealed class ProxyTable
 
     public QueryShape[] Shapes { get; private set; } = new QueryShape[StartSize];
 
-    /// <summary>Each slot's node and the node version last read, so a pass looking for moved colliders reads flat data.</summary>
-    public SceneNode?[] Nodes { get; private set; } = new SceneNode?[StartSize];
-
-    public int[] NodeVersions { get; private set; } = new int[StartSize];
-
-    /// <summary>Slots ever handed out: every slot in use is below this.</summary>
-    public int Used => used;
 
     public Vector3[] Pivots { get; private set; } = new Vector3[StartSize];
 
@@ -46,7 +39,6 @@ internal sealed class ProxyTable
         if (slot >= Proxies.Length) Grow();
         Proxies[slot] = proxy;
         Colliders[slot] = proxy.Collider;
-        Nodes[slot] = proxy.Collider.Node;
         return slot;
     }
 
@@ -54,7 +46,6 @@ internal sealed class ProxyTable
     {
         Proxies[slot] = null;
         Colliders[slot] = null;
-        Nodes[slot] = null;
         Shapes[slot] = default;
         free.Push(slot);
     }
@@ -66,7 +57,6 @@ internal sealed class ProxyTable
         var collider = proxy.Collider;
         Pivots[slot] = proxy.Pivot;
         Orders[slot] = collider.Order;
-        NodeVersions[slot] = proxy.SyncedNodeVersion;
         LargestOrder = Math.Max(LargestOrder, collider.Order);
         switch (proxy.Kind)
         {
@@ -101,8 +91,6 @@ internal sealed class ProxyTable
         Proxies = Resized(Proxies, size);
         Colliders = Resized(Colliders, size);
         Shapes = Resized(Shapes, size);
-        Nodes = Resized(Nodes, size);
-        NodeVersions = Resized(NodeVersions, size);
         Pivots = Resized(Pivots, size);
         Orders = Resized(Orders, size);
     }

@@ -224,12 +224,15 @@ public sealed class SceneNode
 
     private static float SafeDivide(float a, float b) => Math.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>The first collider on this node that a collision world holds; a move tells each of them.</summary>
+    internal ColliderProxy? FirstProxy { get; set; }
+
     private void MarkDirty()
     {
         // Always walk the children: their versions must move whenever an ancestor does.
         dirty = true;
         Version++;
-        Object.World.NodeMoveCount++;
+        for (var proxy = FirstProxy; proxy is not null; proxy = proxy.NextOnNode) proxy.NoteMoved();
         if (children is null) return;
         for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

@@ -74,9 +74,6 @@ public sealed class World
     /// <summary>Physics steps run so far.</summary>
     public long PhysicsStepCount { get; private set; }
 
-    /// <summary>Bumped whenever any node moves, so pose caches can tell at a glance that nothing did.</summary>
-    internal int NodeMoveCount { get; set; }
-
     /// <summary>Counts changes of any object's collision layer.</summary>
     internal int LayerEditCount { get; set; }
 

@@ -38,6 +38,31 @@ public class ColliderSyncTests
     }
 
     [Fact]
+    public void Colliders_sharing_a_node_follow_it_while_either_is_switched_off_and_on()
+    {
+        var obj = scene.World.CreateObject("pair");
+        obj.Layer = PhysicsFixture.Units;
+        var left = obj.Add<SphereCollider>();
+        left.Centre = new Vector3(-2, 0, 0);
+        var right = obj.Add<SphereCollider>();
+        right.Centre = new Vector3(2, 0, 0);
+        var found = new List<Collider>();
+
+        // The first one joined leaves; the one after it must still hear of moves.
+        left.Enabled = false;
+        obj.Node.Position = new Vector3(20, 0, 0);
+        scene.Physics.OverlapSphere(new Vector3(22, 0, 0), 0.1f, LayerMask.Everything, found);
+        Assert.Equal(new Collider[] { right }, found);
+
+        // Back in, it is read where the node now stands, and both go on following.
+        left.Enabled = true;
+        obj.Node.Position = new Vector3(-20, 0, 0);
+        scene.Physics.OverlapSphere(new Vector3(-20, 0, 0), 2.1f, LayerMask.Everything, found);
+        Assert.Equal(2, found.Count);
+        Assert.False(scene.Physics.AnyInSphere(new Vector3(20, 0, 0), 3f, LayerMask.Everything));
+    }
+
+    [Fact]
     public void A_changed_size_counts_at_the_next_query()
     {
         var unit = scene.Sphere("unit", Vector3.Zero, radius: 0.5f);
