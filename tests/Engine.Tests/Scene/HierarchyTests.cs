@@ -142,4 +142,26 @@ public class HierarchyTests
 
     private static void AssertClose(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    // Translation only; a turn with a uniform scale; a skewed scale under an odd turn, far from the origin.
+    [InlineData(1f, 2f, 3f, 0f, 0f, 0f, 1f, 1f, 1f)]
+    [InlineData(0f, 0f, 0f, 0f, 90f, 0f, 2f, 2f, 2f)]
+    [InlineData(-400f, 7.5f, 1250f, 33f, -71f, 12f, 0.5f, 3.5f, -1.7f)]
+    public void A_node_places_its_points_as_scale_then_rotation_then_translation(
+        float x, float y, float z, float pitch, float yaw, float roll, float sx, float sy, float sz)
+    {
+        var world = TestWorld.Create(out _);
+        var node = world.CreateObject("n").Node;
+        node.LocalPosition = new Vector3(x, y, z);
+        node.LocalEulerAngles = new Vector3(pitch, yaw, roll);
+        node.LocalScale = new Vector3(sx, sy, sz);
+
+        var expected = Matrix4x4.CreateScale(node.LocalScale) * Matrix4x4.CreateFromQuaternion(node.LocalRotation)
+            * Matrix4x4.CreateTranslation(node.LocalPosition);
+        var point = new Vector3(0.3f, -2f, 5f);
+        var placed = node.TransformPoint(point);
+        var wanted = Vector3.Transform(point, expected);
+        Assert.True(Vector3.Distance(placed, wanted) <= 1e-4f * (1 + wanted.Length()), $"{placed} against {wanted}");
+    }
 }
