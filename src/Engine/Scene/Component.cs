@@ -18,7 +18,8 @@ public abstract class Component
     private bool enabled = true;
     private SceneObject? sceneObject;
 
-    public SceneObject Object => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    // The throw lives in its own method so that this getter, read everywhere, stays small enough to inline.
+    public SceneObject Object => sceneObject ?? NotAttached();
 
     public SceneNode Node => Object.Node;
 
@@ -104,4 +105,6 @@ public abstract class Component
     internal void Bind(SceneObject owner) => sceneObject = owner;
 
     public override string ToString() => sceneObject is null ? GetType().Name : $"{sceneObject.Name} ({GetType().Name})";
+
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 }
