@@ -266,6 +266,8 @@ public sealed class CollisionWorld : EngineSystem
         touchingNow.Clear();
     }
 
+    // Kept out of its callers: inlined into a caller's own large method, the walk lost the inlining of its small helpers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int Gather(Vector3 centre, float radius, LayerMask mask, bool includeTriggers)
     {
         foundCount = 0;

@@ -323,6 +323,7 @@ internal sealed class ColumnGrid
         z1 = CellOf(max.Z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CellOf(float coordinate)
     {
         // Plain comparisons: the general clamp's care for NaN and signed zeros costs more than the rest of the query's cell walk.
