@@ -53,8 +53,6 @@ public abstract class Collider : Component
     /// <summary>When this collider first joined its world; breaks ties in query results.</summary>
     internal long Order { get; set; } = -1;
 
-    internal int ShapeVersion { get; private set; }
-
     internal ColliderProxy? Proxy { get; set; }
 
     internal abstract ColliderShapeKind Kind { get; }
@@ -76,7 +74,7 @@ public abstract class Collider : Component
 
     protected void ShapeChanged()
     {
-        ShapeVersion++;
+        // Read again before the next query, as after a move.
         if (registeredIn is not null) Proxy?.NoteMoved();
     }
 
