@@ -8,10 +8,8 @@ namespace RouteSiege.Game;
 /// a big fight plays dozens of effects a frame. The steps are those of loading, copying and placing the effect,
 /// waiting its lifetime and removing the copy; the manager takes it back when its routine ends.
 /// </summary>
-internal sealed class EffectPlay : IEnumerator<Wait>
+internal sealed class EffectPlay : LentRoutine
 {
-    private const int Done = -1;
-
     private readonly ParticleManager manager;
     private string path = "";
     private float time;
@@ -24,8 +22,6 @@ internal sealed class EffectPlay : IEnumerator<Wait>
     private bool extraStep;
     private ResourceRequest<ObjectTemplate>? request;
     private SceneObject? copy;
-    private int step = Done;
-    private bool lent;
 
     internal EffectPlay(ParticleManager manager) => this.manager = manager;
 
@@ -40,17 +36,12 @@ internal sealed class EffectPlay : IEnumerator<Wait>
         this.size = size;
         this.placeAfterStep = placeAfterStep;
         this.extraStep = extraStep;
-        step = 0;
-        lent = true;
+        Lend();
     }
 
-    public Wait Current { get; private set; }
-
-    object System.Collections.IEnumerator.Current => Current;
-
-    public bool MoveNext()
+    public override bool MoveNext()
     {
-        switch (step)
+        switch (Step)
         {
             case 0:
                 return Yield(1, Wait.NextPhysicsStep);
@@ -82,31 +73,13 @@ internal sealed class EffectPlay : IEnumerator<Wait>
         }
     }
 
-    public void Reset() => throw new NotSupportedException();
-
-    public void Dispose()
+    protected override void Returned()
     {
-        if (!lent) return;
-        lent = false;
-        step = Done;
         path = "";
         parent = null;
         request = null;
         copy = null;
         manager.TakeBack(this);
-    }
-
-    private bool Yield(int next, Wait wait)
-    {
-        step = next;
-        Current = wait;
-        return true;
-    }
-
-    private bool Finish()
-    {
-        step = Done;
-        return false;
     }
 
     private void Place(SceneNode node)
