@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace RouteSiege.Engine;
 
@@ -235,25 +236,18 @@ public sealed class ParticleEmitter : Component, IRenderListed
         var particles = pool;
         var n = count;
         var fallStep = Gravity == 0f ? Vector3.Zero : new Vector3(0f, -Gravity, 0f) * (ScaleFactor() * delta);
-        var endSizeFactor = EndSizeFactor;
-        var startColor = StartColor;
-        var endColor = EndColor;
         for (var i = 0; i < n; i++)
         {
             ref var p = ref particles[i];
-            p.CurrentAge += delta;
-            if (p.CurrentAge >= p.Life)
+            if (!Grow(ref p, delta, 1f))
             {
                 // Order does not matter to the drawing; the last one fills the gap.
                 particles[i] = particles[--n];
                 i--;
                 continue;
             }
-            var t = p.CurrentAge / p.Life;
-            p.CurrentColor = Color.Lerp(startColor, endColor, t);
             p.WorldVelocity += fallStep;
             p.WorldPosition += p.WorldVelocity * delta;
-            p.CurrentSize = p.StartSize * (1f + (endSizeFactor - 1f) * t);
         }
         count = n;
     }
@@ -267,28 +261,33 @@ public sealed class ParticleEmitter : Component, IRenderListed
         var rotation = Node.Rotation;
         // Gravity is world-down; in the emitter's space that is down turned back by its rotation.
         var localFall = Vector3.Transform(new Vector3(0f, -Gravity, 0f), Quaternion.Inverse(rotation));
-        var endSizeFactor = EndSizeFactor;
-        var startColor = StartColor;
-        var endColor = EndColor;
         for (var i = 0; i < n; i++)
         {
             ref var p = ref particles[i];
-            p.CurrentAge += delta;
-            if (p.CurrentAge >= p.Life)
+            if (!Grow(ref p, delta, scale))
             {
                 particles[i] = particles[--n];
                 i--;
                 continue;
             }
-            var t = p.CurrentAge / p.Life;
-            p.CurrentColor = Color.Lerp(startColor, endColor, t);
             p.LocalVelocity += localFall * delta;
             p.LocalPosition += p.LocalVelocity * delta;
             p.WorldPosition = origin + Vector3.Transform(p.LocalPosition * scale, rotation);
             p.WorldVelocity = Vector3.Transform(p.LocalVelocity * scale, rotation);
-            p.CurrentSize = p.StartSize * (1f + (endSizeFactor - 1f) * t) * scale;
         }
         count = n;
+    }
+
+    /// <summary>Ages one particle and sets its colour and size for its age; false once it has lived its life.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Grow(ref Particle p, float delta, float scale)
+    {
+        p.CurrentAge += delta;
+        if (p.CurrentAge >= p.Life) return false;
+        var t = p.CurrentAge / p.Life;
+        p.CurrentColor = Color.Lerp(StartColor, EndColor, t);
+        p.CurrentSize = p.StartSize * (1f + (EndSizeFactor - 1f) * t) * scale;
+        return true;
     }
 
     private void EmitOver(float delta)
