@@ -1,17 +1,20 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace RouteSiege.Desktop.Tests;
 
 /// <summary>An Xvfb server on a free display number for the length of a test.</summary>
 internal sealed class VirtualDisplay : IDisposable
 {
+    private const int Terminate = 15;
+
     private readonly Process server;
 
     public VirtualDisplay()
     {
         for (var number = 170; number < 230; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            if (!Free(number)) continue;
             var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
             var process = Process.Start(start)!;
@@ -35,8 +38,42 @@ internal sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (!server.HasExited) server.Kill();
+        // Asked to end, the server removes its lock and socket; killed outright it leaves them behind, and
+        // enough of those once used up every display number.
+        if (!server.HasExited) kill(server.Id, Terminate);
+        if (!server.WaitForExit(5000)) server.Kill();
         server.WaitForExit();
         server.Dispose();
     }
+
+    /// <summary>No server holds the number: no lock, or only one left by a server that is gone.</summary>
+    private static bool Free(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        var socket = $"/tmp/.X11-unix/X{number}";
+        if (!File.Exists(lockFile)) return !File.Exists(socket);
+        int owner;
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out owner)) return false;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        if (Directory.Exists($"/proc/{owner}")) return false;
+        try
+        {
+            File.Delete(lockFile);
+            File.Delete(socket);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        return true;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
