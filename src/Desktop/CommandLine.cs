@@ -29,6 +29,8 @@ internal static class CommandLine
                                    profile kept in memory; with --headless as fast as the machine goes,
                                    printing a line per try and a summary (exit code 1 unless all are won);
                                    in the window at normal speed, to watch (seed 1 unless --seed)
+          --verbose                write information and warnings to the console too
+                                   (they always go to the log file; errors always to the console)
           -h, --help               show this text
 
         Keys: the mouse is your finger, Escape is back, F12 saves a screenshot into the profile
@@ -108,6 +110,10 @@ internal static class CommandLine
                     break;
                 case "--quit-after":
                     options = options with { QuitAfterSeconds = ParseSeconds(arg, Value(), allowZero: false) };
+                    break;
+                case "--verbose":
+                    NoValue();
+                    options = options with { Verbose = true };
                     break;
                 case "--play":
                     NoValue();

@@ -22,6 +22,9 @@ internal sealed record HostOptions
     public double? MeasureSeconds { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>Information and warnings on the console too, not only in the log file.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Levels the player bot plays, from a fresh profile, when asked for with --bot.</summary>
     public (int From, int To)? BotLevels { get; init; }
 }

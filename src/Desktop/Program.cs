@@ -30,6 +30,8 @@ public static class Program
         if (options.BotLevels is { } botLevels && options.Headless) return BotMode.RunHeadless(botLevels.From, botLevels.To, options.Seed);
 
         var world = new World(new WorldOptions { Seed = options.BotLevels is null ? options.Seed : options.Seed ?? BotMode.DefaultSeed });
+        // The log file keeps everything; the console only what needs the user.
+        if (!options.Verbose) world.Log.MinimumConsoleLevel = LogLevel.Error;
         // The bot plays from a fresh profile in memory; it never spends a player's coins.
         var dataFolder = options.BotLevels is null ? world.UseDataFolder(options.ProfileFolder) : null;
         // Clips load by content path from the first frame, sound device or not.
