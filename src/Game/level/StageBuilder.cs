@@ -193,7 +193,8 @@ public static class StageBuilder
         o.Node.EulerAngles = new Vector3(0, definition.Facing, 0);
         var spawn = world.CreateObject("Spawn", o.Node);
         spawn.Node.Position = definition.SpawnPosition;
-        UnitTemplates.BuildBuilding<Enemy>(o, Palette.EnemyBuilding, GameLayers.EnemyIndex, GameLayers.Player);
+        var building = UnitTemplates.BuildBuilding<Enemy>(o, Palette.EnemyBuilding, GameLayers.EnemyIndex);
+        if (definition.Defended) UnitTemplates.Defend(building, GameLayers.Player);
         var b = o.Add<Base>();
         b.isEnemy = true;
         b.playerSpawn = spawn.Node;

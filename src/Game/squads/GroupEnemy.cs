@@ -15,7 +15,7 @@ public sealed class GroupEnemy : Component
     public const string SoldierTemplatePrefix = "Prefabs/Soldiers/Low/Enemy_0";
     public const float PatrolPointReached = 5f;
 
-    private static GameManager Game => GameManager.Instance!;
+    private GameManager Game => GameManager.InstanceIn(World)!;
 
     /// <summary>The enemy soldier number for a level: stronger and more varied soldiers every ten levels.</summary>
     public static int SoldierNumberFor(int level, RandomSource random)

@@ -25,7 +25,7 @@ public sealed class PathCreator : Singleton<PathCreator>
 
     public const float PointSpacing = 3f;
 
-    private static GameManager Game => GameManager.Instance!;
+    private GameManager Game => GameManager.InstanceIn(World)!;
 
     /// <summary>The short reason shown by the finger when a route is refused.</summary>
     public UiWorldBar? reason;
@@ -130,7 +130,7 @@ public sealed class PathCreator : Singleton<PathCreator>
         {
             building.BaseVFX();
             registeredEnemies.Add(building);
-            AudioManager.Instance?.PlaySFX(SFX.DRAWCORRECT);
+            AudioManager.InstanceIn(World)?.PlaySFX(SFX.DRAWCORRECT);
         }
         _ = game;
     }
@@ -152,7 +152,7 @@ public sealed class PathCreator : Singleton<PathCreator>
             var smoothed = SmoothForCommit(points);
             SetLR(smoothed);
             OnNewPathCreated(smoothed);
-            AudioManager.Instance?.PlaySFX(SFX.YESSIR);
+            AudioManager.InstanceIn(World)?.PlaySFX(SFX.YESSIR);
         }
         else
         {
@@ -178,7 +178,7 @@ public sealed class PathCreator : Singleton<PathCreator>
     {
         if (Object.IsDestroyed) return;
         group = null;
-        if (HudActive(Game) && PositionCount >= 1) AudioManager.Instance?.PlaySFX(SFX.DRAWERROR);
+        if (HudActive(Game) && PositionCount >= 1) AudioManager.InstanceIn(World)?.PlaySFX(SFX.DRAWERROR);
         CancelCalls(nameof(PlayMyAudio));
         SetPositionCount(0);
         registeredEnemies.Clear();
@@ -190,7 +190,7 @@ public sealed class PathCreator : Singleton<PathCreator>
         registeredEnemies.Clear();
         group = null;
         SetPositionCount(0);
-        if (HudActive(Game)) AudioManager.Instance?.PlaySFX(SFX.DRAWERROR);
+        if (HudActive(Game)) AudioManager.InstanceIn(World)?.PlaySFX(SFX.DRAWERROR);
     }
 
     /// <summary>
@@ -205,7 +205,7 @@ public sealed class PathCreator : Singleton<PathCreator>
 
     public void PlayMyAudio()
     {
-        if (!Game.playLoopSound) AudioManager.Instance?.PlaySFX(SFX.DRAWLOOPING);
+        if (!Game.playLoopSound) AudioManager.InstanceIn(World)?.PlaySFX(SFX.DRAWLOOPING);
     }
 
     public float DistanceToLastPoint(Vector3 point)

@@ -183,14 +183,14 @@ public static class UnitTemplates
         var world = root.World;
         var spawn = world.CreateObject("Spawn", root.Node);
         spawn.Node.LocalPosition = new Vector3(0, 0, 4.5f);
-        BuildBuilding<Character>(root, Palette.PlayerBuilding, GameLayers.PlayerIndex, GameLayers.Enemy);
+        BuildBuilding<Character>(root, Palette.PlayerBuilding, GameLayers.PlayerIndex);
         var b = root.Add<Base>();
         b.isEnemy = false;
         b.playerSpawn = spawn.Node;
     }
 
-    /// <summary>A base building that can be shot and shoots back: collider, look, sensor, health bar.</summary>
-    public static T BuildBuilding<T>(SceneObject root, Material material, int layer, string targetLayer) where T : Unit, new()
+    /// <summary>A base building: collider, look and health bar. It has no sensor and no agent, so it does not fight.</summary>
+    public static T BuildBuilding<T>(SceneObject root, Material material, int layer) where T : Unit, new()
     {
         var world = root.World;
         root.Layer = layer;
@@ -205,24 +205,33 @@ public static class UnitTemplates
         renderer.Model = ShapeModel.Building;
         renderer.Material = material;
 
-        var sensor = AddSensor(root, 9, 360, targetLayer);
-
-        var walker = AddWalker(root, 0.4f);
-
         var muzzle = world.CreateObject("Muzzle", root.Node);
         muzzle.Node.LocalPosition = new Vector3(0, 2.3f * s, 0);
 
         var unit = root.Add<T>();
         unit.isBuilding = true;
-        unit.agent = walker;
-        unit.fieldOfView = sensor;
         unit.muzzle = muzzle.Node;
         unit.materials = new[] { Palette.HitFlash, material };
         unit.meshRenderer = new[] { renderer };
         unit.imageHealth = AddHealthBar(root, 3.6f * s);
-        unit.TYPE = CHARACTER_TYPE.GUNNER;
-        unit.gunDamage = 20;
-        unit.fireRate = 1f;
         return unit;
+    }
+
+    /// <summary>How far a defended base sees, and its gun.</summary>
+    public const float DefendedBaseSight = 9f;
+    public const float DefendedBaseDamage = 20f;
+    public const float DefendedBaseFireRate = 1f;
+
+    /// <summary>
+    /// Arms a base building, a stage's choice: a sensor and a standing agent let it run a unit's frame, and
+    /// with no motions it fires the moment its gun is ready.
+    /// </summary>
+    public static void Defend(Unit building, string targetLayer)
+    {
+        building.fieldOfView = AddSensor(building.Object, DefendedBaseSight, 360, targetLayer);
+        building.agent = AddWalker(building.Object, 0.4f);
+        building.TYPE = CHARACTER_TYPE.GUNNER;
+        building.gunDamage = DefendedBaseDamage;
+        building.fireRate = DefendedBaseFireRate;
     }
 }
