@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.level;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>What a player sees of every shipped stage from the play view at the default window size.</summary>
 public class ReadabilityTests
