@@ -65,8 +65,8 @@ public class PauseTests
         ui.Tap(ui.Screens.uiGameplay!.pause!);
         ui.Run(0.4f);
         var pause = ui.Screens.uiPause!;
-        var sound = pause.toggleData[UISettings.SoundToggle];
-        var vibration = pause.toggleData[UISettings.VibrationToggle];
+        var sound = pause.toggleData[UIPause.SoundSwitch];
+        var vibration = pause.toggleData[UIPause.VibrationSwitch];
         var pulses = ui.Haptics.PulseCount;
 
         ui.Tap(sound.toggle!);
