@@ -329,8 +329,6 @@ public abstract class Unit : Component
 
     protected override void OnTriggerEntered(Collider trigger)
     {
-        // Buildings never walk; a saw or gate sliding over one leaves it alone.
-        if (isBuilding) return;
         if (trigger.Tag == GameLayers.MultiplyTag) EnterGate(trigger);
         else if (trigger.Tag == GameLayers.ChainsawTag) CutDown();
     }
