@@ -1,5 +1,6 @@
 using System.Numerics;
 using RouteSiege.Engine;
+using RouteSiege.Game.Tests.combat;
 
 namespace RouteSiege.Game.Tests.squads;
 
@@ -202,6 +203,43 @@ public class RouteDrawingTests
 
         play.Run(Group.HoldWithoutFightSeconds + 2f);
         Assert.True(play.SquadPosition.Z > start.Z + 10, "the squad walked on");
+    }
+
+    [Fact]
+    public void On_a_long_open_route_each_point_is_handed_over_less_than_five_units_short_of_the_last()
+    {
+        var play = PlayHarness.Start(level: 1);
+        play.EnterPlay();
+        var squad = play.Squad;
+        play.LeaveOnly(squad.allCharacter.ToArray());
+        squad.fieldOfView = null; // nothing to hold for: the squad only walks
+        play.Game.IsGameplay = true;
+        // A winding route drawn as a finger draws it, a point every 3.2 units, then smoothed as a commit does.
+        var start = play.SquadPosition;
+        var drawn = new List<Vector3>();
+        for (var i = 0; i < 32; i++)
+        {
+            var z = start.Z + i * 1.2f;
+            drawn.Add(new Vector3(8f * MathF.Sin(i * 0.37f), 1, z));
+        }
+        var route = PathCreator.SmoothForCommit(drawn);
+        squad.pathFollower!.SetPoints(route);
+        var agent = squad.agent!;
+
+        var handOvers = new List<(bool HadPath, float Remaining)>();
+        var left = squad.pathFollower.pathPoints.Count;
+        for (var frame = 0; frame < 60 * 30 && left > 0; frame++)
+        {
+            // The squad reads its agent before the agents move, so what it reads is what the last frame left.
+            var hadPath = agent.HasPath;
+            var remaining = agent.RemainingDistance;
+            play.Run(PlayHarness.Frame);
+            var now = squad.pathFollower.pathPoints.Count;
+            for (; left > now; left--) handOvers.Add((hadPath, remaining));
+        }
+
+        Assert.Equal(route.Length, handOvers.Count);
+        Assert.All(handOvers.Skip(1), h => Assert.True(!h.HadPath || h.Remaining < PathFollower.HandOverDistance, $"handed over with {h.Remaining} to go"));
     }
 
     [Fact]
