@@ -284,15 +284,6 @@ public sealed class World
         IsShutDown = true;
     }
 
-    /// <summary>Destroys, at the end of this frame, every root object not kept across scenes.</summary>
-    public void ClearScene()
-    {
-        foreach (var root in Scene.Roots)
-        {
-            if (!root.KeepAcrossScenes) RequestDestroy(root);
-        }
-    }
-
     /// <summary>Sends a trigger entry to the enabled components of <paramref name="entering"/>.</summary>
     public void RaiseTriggerEntered(SceneObject entering, Collider trigger)
     {

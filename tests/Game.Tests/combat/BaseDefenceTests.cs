@@ -1,8 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
-using RouteSiege.Game.Tests.faults;
 
-namespace RouteSiege.Game.Tests.combat;
+namespace RouteSiege.Game.Tests;
 
 public class BaseDefenceTests
 {

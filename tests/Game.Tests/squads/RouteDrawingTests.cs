@@ -2,7 +2,7 @@ using System.Numerics;
 using RouteSiege.Engine;
 using RouteSiege.Game.Tests.combat;
 
-namespace RouteSiege.Game.Tests.squads;
+namespace RouteSiege.Game.Tests;
 
 public class RouteDrawingTests
 {
