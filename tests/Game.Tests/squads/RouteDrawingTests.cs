@@ -1,6 +1,5 @@
 using System.Numerics;
 using RouteSiege.Engine;
-using RouteSiege.Game.Tests.combat;
 
 namespace RouteSiege.Game.Tests;
 
