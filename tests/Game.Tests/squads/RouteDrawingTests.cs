@@ -153,7 +153,6 @@ public class RouteDrawingTests
         var creator = play.Scene.PathCreator;
         var start = play.SquadPosition;
         var building = play.EnemyBasePosition(0);
-        var over = new List<Vector3>();
 
         play.Input.Press(play.ScreenOf(start + new Vector3(0, 4, 0)));
         play.Run(PlayHarness.Frame * 2);
