@@ -29,6 +29,8 @@ internal static class CommandLine
                                    profile kept in memory; with --headless as fast as the machine goes,
                                    printing a line per try and a summary (exit code 1 unless all are won);
                                    in the window at normal speed, to watch (seed 1 unless --seed)
+          --verbose                write information and warnings to the console too
+                                   (they always go to the log file; errors always to the console)
           --version                print the version and build, then exit
           --write-icon FILE        write the program's icon as a PNG, then exit (for packaging)
           --crash-test             stop with an unexpected error once the game is built, to check
@@ -125,6 +127,10 @@ internal static class CommandLine
                     break;
                 case "--quit-after":
                     options = options with { QuitAfterSeconds = ParseSeconds(arg, Value(), allowZero: false) };
+                    break;
+                case "--verbose":
+                    NoValue();
+                    options = options with { Verbose = true };
                     break;
                 case "--play":
                     NoValue();

@@ -61,6 +61,8 @@ public static class Program
         if (options.BotLevels is { } botLevels && options.Headless) return BotMode.RunHeadless(botLevels.From, botLevels.To, options.Seed);
 
         var world = new World(new WorldOptions { Seed = options.BotLevels is null ? options.Seed : options.Seed ?? BotMode.DefaultSeed });
+        // The log file keeps everything; the console only what needs the user.
+        if (!options.Verbose) world.Log.MinimumConsoleLevel = LogLevel.Error;
         world.Log.AddSink(recentLog, LogLevel.Info);
         world.Log.Info(GameVersion.Describe());
         // The bot plays from a fresh profile in memory; it never spends a player's coins.
