@@ -114,7 +114,8 @@ public sealed class UIPause : Component
     {
         if (IsShowing)
         {
-            ScreenFeedback.Accept(World);
+            // Only the vibration switch clicks here; the settings switch it drives stays quiet while its screen is hidden.
+            if (index == VibrationSwitch) ScreenFeedback.Sound(World, SFX.ACCEPT);
             if (index == MusicSwitch)
             {
                 AudioManager.InstanceIn(World)?.MuteBGM(!active);
