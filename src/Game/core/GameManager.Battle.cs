@@ -119,7 +119,12 @@ public partial class GameManager
         enemyZoom = false;
         IsGameplay = false;
         LevelEnded = false;
-        if (pathCreator is not null) pathCreator.onMove = false;
+        if (pathCreator is not null)
+        {
+            pathCreator.onMove = false;
+            // The last level's route ran through that level's walls; it has no place on this board.
+            pathCreator.ClearRoute();
+        }
         TempMoney = 0;
         TempKillEnemy = 0;
         TempKillBase = 0;

@@ -34,6 +34,14 @@ public sealed class Group : Component
         }
     }
 
+    /// <summary>The squad's soldiers still standing.</summary>
+    public int AliveCount()
+    {
+        var alive = 0;
+        foreach (var soldier in allCharacter) if (!soldier.isDead) alive++;
+        return alive;
+    }
+
     public void CallCharacter()
     {
         var game = Game;

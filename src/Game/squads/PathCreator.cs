@@ -27,15 +27,61 @@ public sealed class PathCreator : Singleton<PathCreator>
 
     private GameManager Game => GameManager.InstanceIn(World)!;
 
+    /// <summary>The short reason shown by the finger when a route is refused.</summary>
+    public UiWorldBar? reason;
+
+    public const string WallReason = "A wall is in the way!";
+    public const string MissedBaseReason = "Pass over every enemy base!";
+    public const float ReasonSeconds = 1.4f;
+    private float reasonLeft;
+
     protected override void OnStarted()
     {
         lineRenderer = Object.Get<LineStripRenderer>();
+        if (reason is null)
+        {
+            var holder = World.CreateObject("Route reason", Object.Node);
+            reason = holder.Add<UiWorldBar>();
+            reason.Size = Vector2.Zero;
+            reason.LabelOffset = Vector2.Zero;
+            reason.LabelSize = 2.4f;
+            reason.LabelColor = new Color(1f, 0.45f, 0.4f);
+        }
+    }
+
+    /// <summary>Forgets any route, drawn or committed: a new level starts with a clean board.</summary>
+    public void ClearRoute()
+    {
+        CancelCalls(nameof(PlayMyAudio));
+        group = null;
+        points.Clear();
+        registeredEnemies.Clear();
+        SetPositionCount(0);
+        SetColour(c1);
+        ShowReason("", Vector3.Zero);
+    }
+
+    private void ShowReason(string text, Vector3 at)
+    {
+        if (reason is null) return;
+        reason.Label = text;
+        reason.Node.Position = at + new Vector3(0, 4f, 0);
+        reasonLeft = text.Length > 0 ? ReasonSeconds : 0;
+    }
+
+    private void FadeReason(float dt)
+    {
+        if (reasonLeft <= 0 || reason is null) return;
+        reasonLeft = MathF.Max(0, reasonLeft - dt);
+        reason.LabelColor = reason.LabelColor with { A = MathF.Min(1f, reasonLeft * 3f) };
+        if (reasonLeft == 0) reason.Label = "";
     }
 
     protected override void OnFrame()
     {
         var game = Game;
         if (lineRenderer is not null) lineRenderer.TextureOffset = new Vector2((float)Time.Time, 0);
+        FadeReason(Time.DeltaTime);
         if (!HudActive(game) || game.IsGameplay || onMove) return;
 
         var input = World.Input;
@@ -70,6 +116,7 @@ public sealed class PathCreator : Singleton<PathCreator>
         var hitObject = hit.Collider.Object;
         if (hitObject.Tag == "wall")
         {
+            if (PositionCount > 0) ShowReason(WallReason, hit.Point);
             RouteError(wallReset: true);
             return;
         }
@@ -109,6 +156,7 @@ public sealed class PathCreator : Singleton<PathCreator>
         }
         else
         {
+            if (group is not null) ShowReason(MissedBaseReason, points[^1]);
             RouteError(wallReset: false);
         }
     }
