@@ -123,7 +123,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMeshInstanced(mesh, material, gpuTransforms, count);
     }
 
-    private static Shader LoadInstancedShader(string vertex, string fragment)
+    public static Shader LoadInstancedShader(string vertex, string fragment)
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The instanced shader did not compile; this needs OpenGL 3.3.");
