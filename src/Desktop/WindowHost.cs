@@ -92,7 +92,8 @@ internal sealed class WindowHost
 
                 Raylib.BeginDrawing();
                 if (hasTarget) Raylib.BeginTextureMode(target);
-                renderer.Draw(world, screenWidth, screenHeight);
+                if (ui.HidesScene(world, screenWidth, screenHeight)) renderer.Skip();
+                else renderer.Draw(world, screenWidth, screenHeight);
                 ui.Draw(world, screenWidth, screenHeight);
                 if (hasTarget)
                 {
