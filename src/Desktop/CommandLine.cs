@@ -31,6 +31,12 @@ internal static class CommandLine
                                    profile kept in memory; with --headless as fast as the machine goes,
                                    printing a line per try and a summary (exit code 1 unless all are won);
                                    in the window at normal speed, to watch (seed 1 unless --seed)
+          --verbose                write information and warnings to the console too
+                                   (they always go to the log file; errors always to the console)
+          --version                print the version and build, then exit
+          --write-icon FILE        write the program's icon as a PNG, then exit (for packaging)
+          --crash-test             stop with an unexpected error once the game is built, to check
+                                   that a crash report is written (developers)
           -h, --help               show this text
 
         Keys: the mouse is your finger, Escape is back, F12 saves a screenshot into the profile
@@ -69,6 +75,19 @@ internal static class CommandLine
                 case "-h" or "--help" or "-?":
                     NoValue();
                     options = options with { ShowHelp = true };
+                    break;
+                case "--version":
+                    NoValue();
+                    options = options with { ShowVersion = true };
+                    break;
+                case "--write-icon":
+                    var icon = Value();
+                    if (string.IsNullOrWhiteSpace(icon)) throw new CommandLineException("--write-icon needs a file name.");
+                    options = options with { IconPath = icon };
+                    break;
+                case "--crash-test":
+                    NoValue();
+                    options = options with { CrashTest = true };
                     break;
                 case "--size":
                     var (w, h) = ParseSize(arg, Value());
@@ -110,6 +129,10 @@ internal static class CommandLine
                     break;
                 case "--quit-after":
                     options = options with { QuitAfterSeconds = ParseSeconds(arg, Value(), allowZero: false) };
+                    break;
+                case "--verbose":
+                    NoValue();
+                    options = options with { Verbose = true };
                     break;
                 case "--play":
                     NoValue();

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RouteSiege.Engine;
+using RouteSiege.Game;
 
 namespace RouteSiege.Desktop;
 
@@ -41,8 +42,17 @@ internal sealed class WindowHost
         if (options.MeasureSeconds is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, Title);
-        (world, dataFolder, var screens) = starting.GetAwaiter().GetResult();
+        Raylib.InitWindow(options.Width, options.Height, $"{Title} {GameVersion.Number}");
+        UIManager? screens;
+        try
+        {
+            (world, dataFolder, screens) = starting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            throw;
+        }
         world.MakeCurrent();
         if (!Raylib.IsWindowReady())
         {
@@ -52,6 +62,7 @@ internal sealed class WindowHost
         }
         world.Input.Source = input;
         if (options.BotLevels is { } watched) BotMode.Watch(world, watched.From, watched.To);
+        GameIcon.SetOnWindow();
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -40,8 +40,19 @@ public sealed class ProgramRunTests : IDisposable
         var run = ProgramRunner.Run(new[] { "--headless", "--demo", "--quit-after", "1.5", "--seed", "7" }, Environment(display: null), Patience);
         Assert.False(run.TimedOut);
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        // The console stays quiet; the log file holds what happened.
+        Assert.DoesNotContain("Headless run ended after", run.Output + run.Errors);
+        var log = Path.Combine(profile, "route-siege.log");
+        Assert.True(File.Exists(log), "the log goes to the profile folder");
+        Assert.Contains("Headless run ended after", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void Verbose_brings_information_back_to_the_console()
+    {
+        var run = ProgramRunner.Run(new[] { "--headless", "--demo", "--quit-after", "0.5", "--verbose" }, Environment(display: null), Patience);
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         Assert.Contains("Headless run ended after", run.Output);
-        Assert.True(File.Exists(Path.Combine(profile, "route-siege.log")), "the log goes to the profile folder");
     }
 
     [Theory]
@@ -67,7 +78,7 @@ public sealed class ProgramRunTests : IDisposable
         Assert.False(run.TimedOut, "the program did not quit after its screenshot");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         // The program itself saved the picture from its running frame loop, then quit.
-        Assert.Contains("Screenshot saved", run.Output);
+        Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(profile, "route-siege.log")));
         var (width, height, rgba) = PngFile.Read(shot);
         Assert.Equal((540, 960), (width, height));
 

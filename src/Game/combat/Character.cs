@@ -68,8 +68,8 @@ public sealed class Character : Unit
     protected override void OnBuildingDestroyed()
     {
         var game = Game;
-        AudioManager.Instance?.PlaySFX(SFX.EXPLODE);
-        var particles = ParticleManager.Instance;
+        AudioManager.InstanceIn(World)?.PlaySFX(SFX.EXPLODE);
+        var particles = ParticleManager.InstanceIn(World);
         particles?.StartParticle("Base", Node.Position, 1f);
         particles?.StartParticle("Finish_VFX", Node.Position, 1f);
         if (!Object.ActiveInHierarchy) return;

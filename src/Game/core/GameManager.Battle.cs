@@ -119,7 +119,12 @@ public partial class GameManager
         enemyZoom = false;
         IsGameplay = false;
         LevelEnded = false;
-        if (pathCreator is not null) pathCreator.onMove = false;
+        if (pathCreator is not null)
+        {
+            pathCreator.onMove = false;
+            // The last level's route ran through that level's walls; it has no place on this board.
+            pathCreator.ClearRoute();
+        }
         TempMoney = 0;
         TempKillEnemy = 0;
         TempKillBase = 0;
@@ -278,7 +283,7 @@ public partial class GameManager
             cam.Node.MoveTo(PlayViewFor(tiles), 1f).WithEase(Ease.Linear).WithDelay(0.75f);
             cam.Node.RotateTo(new Vector3(62, 0, 0), 0.75f).WithEase(Ease.Linear);
         }
-        Chronos.WaitOnSecond(() => World.Settings.ShadowDistance = 200, 1.5f);
+        Chronos.WaitOnSecond(World, () => World.Settings.ShadowDistance = 200, 1.5f);
         level?.EnableAgentCharacter();
     }
 

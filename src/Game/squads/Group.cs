@@ -14,7 +14,7 @@ public sealed class Group : Component
 
     public const string SoldierTemplatePrefix = "Prefabs/Soldiers/Low/Soldier_0";
 
-    private static GameManager Game => GameManager.Instance!;
+    private GameManager Game => GameManager.InstanceIn(World)!;
 
     /// <summary>The template number for a troop level: a new soldier every three levels.</summary>
     public static int SoldierNumberFor(int troopLevel) => troopLevel / 3 + 1;
@@ -32,6 +32,14 @@ public sealed class Group : Component
             agent.Speed = 7;
             agent.Enabled = true;
         }
+    }
+
+    /// <summary>The squad's soldiers still standing.</summary>
+    public int AliveCount()
+    {
+        var alive = 0;
+        foreach (var soldier in allCharacter) if (!soldier.isDead) alive++;
+        return alive;
     }
 
     public void CallCharacter()

@@ -25,17 +25,63 @@ public sealed class PathCreator : Singleton<PathCreator>
 
     public const float PointSpacing = 3f;
 
-    private static GameManager Game => GameManager.Instance!;
+    private GameManager Game => GameManager.InstanceIn(World)!;
+
+    /// <summary>The short reason shown by the finger when a route is refused.</summary>
+    public UiWorldBar? reason;
+
+    public const string WallReason = "A wall is in the way!";
+    public const string MissedBaseReason = "Pass over every enemy base!";
+    public const float ReasonSeconds = 1.4f;
+    private float reasonLeft;
 
     protected override void OnStarted()
     {
         lineRenderer = Object.Get<LineStripRenderer>();
+        if (reason is null)
+        {
+            var holder = World.CreateObject("Route reason", Object.Node);
+            reason = holder.Add<UiWorldBar>();
+            reason.Size = Vector2.Zero;
+            reason.LabelOffset = Vector2.Zero;
+            reason.LabelSize = 2.4f;
+            reason.LabelColor = new Color(1f, 0.45f, 0.4f);
+        }
+    }
+
+    /// <summary>Forgets any route, drawn or committed: a new level starts with a clean board.</summary>
+    public void ClearRoute()
+    {
+        CancelCalls(nameof(PlayMyAudio));
+        group = null;
+        points.Clear();
+        registeredEnemies.Clear();
+        SetPositionCount(0);
+        SetColour(c1);
+        ShowReason("", Vector3.Zero);
+    }
+
+    private void ShowReason(string text, Vector3 at)
+    {
+        if (reason is null) return;
+        reason.Label = text;
+        reason.Node.Position = at + new Vector3(0, 4f, 0);
+        reasonLeft = text.Length > 0 ? ReasonSeconds : 0;
+    }
+
+    private void FadeReason(float dt)
+    {
+        if (reasonLeft <= 0 || reason is null) return;
+        reasonLeft = MathF.Max(0, reasonLeft - dt);
+        reason.LabelColor = reason.LabelColor with { A = MathF.Min(1f, reasonLeft * 3f) };
+        if (reasonLeft == 0) reason.Label = "";
     }
 
     protected override void OnFrame()
     {
         var game = Game;
         if (lineRenderer is not null) lineRenderer.TextureOffset = new Vector2((float)Time.Time, 0);
+        FadeReason(Time.DeltaTime);
         if (!HudActive(game) || game.IsGameplay || onMove) return;
 
         var input = World.Input;
@@ -70,6 +116,7 @@ public sealed class PathCreator : Singleton<PathCreator>
         var hitObject = hit.Collider.Object;
         if (hitObject.Tag == "wall")
         {
+            if (PositionCount > 0) ShowReason(WallReason, hit.Point);
             RouteError(wallReset: true);
             return;
         }
@@ -83,7 +130,7 @@ public sealed class PathCreator : Singleton<PathCreator>
         {
             building.BaseVFX();
             registeredEnemies.Add(building);
-            AudioManager.Instance?.PlaySFX(SFX.DRAWCORRECT);
+            AudioManager.InstanceIn(World)?.PlaySFX(SFX.DRAWCORRECT);
         }
         _ = game;
     }
@@ -105,10 +152,11 @@ public sealed class PathCreator : Singleton<PathCreator>
             var smoothed = SmoothForCommit(points);
             SetLR(smoothed);
             OnNewPathCreated(smoothed);
-            AudioManager.Instance?.PlaySFX(SFX.YESSIR);
+            AudioManager.InstanceIn(World)?.PlaySFX(SFX.YESSIR);
         }
         else
         {
+            if (group is not null) ShowReason(MissedBaseReason, points[^1]);
             RouteError(wallReset: false);
         }
     }
@@ -130,7 +178,7 @@ public sealed class PathCreator : Singleton<PathCreator>
     {
         if (Object.IsDestroyed) return;
         group = null;
-        if (HudActive(Game) && PositionCount >= 1) AudioManager.Instance?.PlaySFX(SFX.DRAWERROR);
+        if (HudActive(Game) && PositionCount >= 1) AudioManager.InstanceIn(World)?.PlaySFX(SFX.DRAWERROR);
         CancelCalls(nameof(PlayMyAudio));
         SetPositionCount(0);
         registeredEnemies.Clear();
@@ -142,7 +190,7 @@ public sealed class PathCreator : Singleton<PathCreator>
         registeredEnemies.Clear();
         group = null;
         SetPositionCount(0);
-        if (HudActive(Game)) AudioManager.Instance?.PlaySFX(SFX.DRAWERROR);
+        if (HudActive(Game)) AudioManager.InstanceIn(World)?.PlaySFX(SFX.DRAWERROR);
     }
 
     /// <summary>
@@ -157,7 +205,7 @@ public sealed class PathCreator : Singleton<PathCreator>
 
     public void PlayMyAudio()
     {
-        if (!Game.playLoopSound) AudioManager.Instance?.PlaySFX(SFX.DRAWLOOPING);
+        if (!Game.playLoopSound) AudioManager.InstanceIn(World)?.PlaySFX(SFX.DRAWLOOPING);
     }
 
     public float DistanceToLastPoint(Vector3 point)

@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.services;
+namespace RouteSiege.Game.Tests;
 
 public sealed class ScreenOptimizerTests
 {

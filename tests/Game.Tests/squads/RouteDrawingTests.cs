@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.squads;
+namespace RouteSiege.Game.Tests;
 
 public class RouteDrawingTests
 {
@@ -48,6 +48,8 @@ public class RouteDrawingTests
             play.Run(PlayHarness.Frame * 2);
         }
         Assert.Equal(creator.c2, creator.lineRenderer!.StartColor);
+        Assert.Equal(PathCreator.WallReason, creator.reason!.Label);
+        Assert.True(Vector2.Distance(play.ScreenOf(creator.reason.WorldPosition), play.ScreenOf(new Vector3(wall.X, 1, wall.Z))) < 120, "the reason shows by the finger");
 
         play.Run(0.4f);
         Assert.Equal(0, creator.lineRenderer.PositionCount);
@@ -56,6 +58,24 @@ public class RouteDrawingTests
         play.Run(0.5f);
         Assert.False(creator.onMove);
         Assert.False(play.Game.IsGameplay);
+        play.Run(PathCreator.ReasonSeconds);
+        Assert.Equal("", creator.reason.Label);
+    }
+
+    [Fact]
+    public void A_committed_route_is_gone_when_the_next_level_loads()
+    {
+        var play = PlayHarness.Start(level: 1);
+        play.EnterPlay();
+        var creator = play.Scene.PathCreator;
+        play.Drag(play.SquadPosition, play.EnemyBasePosition(0));
+        Assert.True(creator.onMove);
+        Assert.True(creator.lineRenderer!.PositionCount > 0);
+
+        play.Reload();
+        Assert.Equal(0, creator.lineRenderer.PositionCount);
+        Assert.Empty(creator.points);
+        Assert.False(creator.onMove);
     }
 
     [Fact]
