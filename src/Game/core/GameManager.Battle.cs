@@ -6,6 +6,8 @@ namespace RouteSiege.Game;
 /// <summary>The battlefield half of the game manager: start-up, level loads, results and the shared wait.</summary>
 public partial class GameManager
 {
+    /// <summary>The scene's resolution keeper; a scene setting the game manager only holds.</summary>
+    public ScreenOptimizer? optimizer;
     public Camera? cam;
     public LevelController? levelController;
     public PathCreator? pathCreator;

@@ -25,6 +25,9 @@ public sealed class PathCreator : Singleton<PathCreator>
 
     public const float PointSpacing = 3f;
 
+    /// <summary>The height every route point is stored at.</summary>
+    public const float PointHeight = 1f;
+
     private GameManager Game => GameManager.InstanceIn(World)!;
 
     /// <summary>The short reason shown by the finger when a route is refused.</summary>
@@ -112,7 +115,7 @@ public sealed class PathCreator : Singleton<PathCreator>
     private void Hold(GameManager game)
     {
         if (group is null) return;
-        if (!TouchRay(out var hit)) return;
+        if (!TouchRay(out var hit, out var ray)) return;
         var hitObject = hit.Collider.Object;
         if (hitObject.Tag == "wall")
         {
@@ -120,9 +123,10 @@ public sealed class PathCreator : Singleton<PathCreator>
             RouteError(wallReset: true);
             return;
         }
-        if (DistanceToLastPoint(hit.Point) > PointSpacing)
+        var point = RoutePointUnder(ray, hit);
+        if (DistanceToLastPoint(point) > PointSpacing)
         {
-            points.Add(new Vector3(hit.Point.X, 1f, hit.Point.Z));
+            points.Add(point);
             SetLR(points);
         }
         var building = hitObject.Get<Enemy>();
@@ -255,12 +259,30 @@ public sealed class PathCreator : Singleton<PathCreator>
 
     private static bool HudActive(GameManager game) => game.screens?.IsHudActive ?? game.playViewActive;
 
-    private bool TouchRay(out RayHit hit)
+    /// <summary>
+    /// The route point a touch stands for, at the height points are stored at. A touch on something tall (the
+    /// squad leader, a base building) counts where its ray meets the ground: its top lies more than the spacing
+    /// above the stored points, and over a building it would end the route in front of the base, short of it.
+    /// </summary>
+    private static Vector3 RoutePointUnder(ViewRay ray, RayHit hit)
+    {
+        var at = hit.Point;
+        if (at.Y > GroundHeight && ray.TryHitHorizontalPlane(GroundHeight, out var ground, out _)) at = ground;
+        return new Vector3(at.X, PointHeight, at.Z);
+    }
+
+    /// <summary>The top of the board's tiles.</summary>
+    public const float GroundHeight = 0f;
+
+    private bool TouchRay(out RayHit hit) => TouchRay(out hit, out _);
+
+    private bool TouchRay(out RayHit hit, out ViewRay ray)
     {
         hit = default;
+        ray = default;
         var cam = Game.cam;
         if (cam is null) return false;
-        var ray = cam.ScreenPointToRay(World.Input.TouchPosition);
+        ray = cam.ScreenPointToRay(World.Input.TouchPosition);
         return World.Physics().Raycast(ray, out hit, targetMask);
     }
 }
