@@ -25,6 +25,8 @@ internal static class CommandLine
           --demo                   show the renderer demo scene instead of the game
           --demo-units N           soldiers in the demo scene (default 80)
           --measure-fps S          run S seconds as fast as possible, then print the frame times and exit
+          --measure-start          print the seconds from launch to the first frame, the loading screen
+                                   and the main menu, then exit
           --bot FROM-TO            let the player bot play levels FROM to TO (like 1-50) from a fresh
                                    profile kept in memory; with --headless as fast as the machine goes,
                                    printing a line per try and a summary (exit code 1 unless all are won);
@@ -146,6 +148,10 @@ internal static class CommandLine
                 case "--measure-fps":
                     options = options with { MeasureSeconds = ParseSeconds(arg, Value(), allowZero: false) };
                     break;
+                case "--measure-start":
+                    NoValue();
+                    options = options with { MeasureStart = true };
+                    break;
                 case "--bot":
                     var range = Value();
                     if (!RouteSiege.Game.BotRunner.TryParseRange(range, out var from, out var to))
@@ -162,6 +168,8 @@ internal static class CommandLine
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless.");
         if (options.Headless && options.MeasureSeconds is not null)
             throw new CommandLineException("--measure-fps measures the window; it cannot be used with --headless.");
+        if (options.Headless && options.MeasureStart)
+            throw new CommandLineException("--measure-start measures the window; it cannot be used with --headless.");
         if (options.BotLevels is not null && options.Demo)
             throw new CommandLineException("--bot plays the game; it cannot be used with --demo.");
         return options;

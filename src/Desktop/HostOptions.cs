@@ -20,6 +20,7 @@ internal sealed record HostOptions
     public bool Demo { get; init; }
     public int DemoUnits { get; init; } = 80;
     public double? MeasureSeconds { get; init; }
+    public bool MeasureStart { get; init; }
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
 

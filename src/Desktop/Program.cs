@@ -60,6 +60,26 @@ public static class Program
 
         if (options.BotLevels is { } botLevels && options.Headless) return BotMode.RunHeadless(botLevels.From, botLevels.To, options.Seed);
 
+        if (options.Headless)
+        {
+            var world = StartWorld(options, recentLog, dataFolderChosen).World;
+            using var stop = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Cancel();
+            };
+            return new HeadlessHost(world, options).Run(stop.Token);
+        }
+        // The window takes a good part of the start-up to open; the world and the UI atlas are made meanwhile on other cores.
+        var atlas = Task.Run(() => UiAtlas.Prepare(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile), Path.Combine(AppContext.BaseDirectory, UiAtlas.SavedFile)));
+        var started = Task.Run(() => StartWorld(options, recentLog, dataFolderChosen));
+        _ = started.ContinueWith(_ => StartupWarmUp.Run(options), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        return new WindowHost(options, started, atlas).Run();
+    }
+
+    private static StartedWorld StartWorld(HostOptions options, RecentLogSink recentLog, Action<string?> dataFolderChosen)
+    {
         var world = new World(new WorldOptions { Seed = options.BotLevels is null ? options.Seed : options.Seed ?? BotMode.DefaultSeed });
         // The log file keeps everything; the console only what needs the user.
         if (!options.Verbose) world.Log.MinimumConsoleLevel = LogLevel.Error;
@@ -70,22 +90,9 @@ public static class Program
         dataFolderChosen(dataFolder);
         // Clips load by content path from the first frame, sound device or not.
         world.GetSystem<AudioSystem>();
-        GameStartup.Build(world, options);
+        var screens = GameStartup.Build(world, options);
         if (options.CrashTest) throw new InvalidOperationException("Crash test asked for with --crash-test.");
-
-        if (options.Headless)
-        {
-            using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Cancel();
-            };
-            return new HeadlessHost(world, options).Run(stop.Token);
-        }
-        var host = new WindowHost(world, options, dataFolder);
-        if (options.BotLevels is { } watched) BotMode.Watch(world, watched.From, watched.To);
-        return host.Run();
+        return new StartedWorld(world, dataFolder, screens);
     }
 
     /// <summary>Where a crash report goes: the data folder in use, else the one the options point at.</summary>
@@ -102,3 +109,6 @@ public static class Program
         }
     }
 }
+
+/// <summary>A world with the game (or the demo) built in it, the data folder it keeps the profile and log in, and the game's screens.</summary>
+internal readonly record struct StartedWorld(World World, string? DataFolder, Game.UIManager? Screens);

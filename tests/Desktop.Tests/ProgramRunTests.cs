@@ -94,4 +94,26 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains(colours.Keys, k => (k & 0xFF) > 150 && (k >> 16) < 90);
         Assert.Contains(colours.Keys, k => (k >> 16) > 150 && (k & 0xFF) < 90 && (k >> 8 & 0xFF) < 90);
     }
+
+    [XvfbFact]
+    public void Measuring_the_start_reports_the_loading_screen_and_the_menu_in_order_and_quits()
+    {
+        using var display = new VirtualDisplay();
+        var run = ProgramRunner.Run(new[] { "--measure-start" }, Environment(display.Name), Patience);
+        Assert.False(run.TimedOut, "the program did not quit once the menu was drawn");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        double Seconds(string what)
+        {
+            var match = System.Text.RegularExpressions.Regex.Match(run.Output, $@"Launch to {what}: ([0-9.]+) s \(unix [0-9.]+\)");
+            Assert.True(match.Success, $"no \"{what}\" line in: {run.Output}");
+            return double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var first = Seconds("first frame");
+        var loading = Seconds("loading screen drawn");
+        var menu = Seconds("main menu drawn");
+        Assert.True(first > 0 && loading >= first && menu > loading, run.Output);
+        // The start-up waits 1.4 s on purpose between its loads and the menu.
+        var gameTime = System.Text.RegularExpressions.Regex.Match(run.Output, @"([0-9.]+) s of game time");
+        Assert.True(gameTime.Success && double.Parse(gameTime.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 1.4, run.Output);
+    }
 }
