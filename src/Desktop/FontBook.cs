@@ -15,11 +15,11 @@ internal sealed unsafe class FontBook : IDisposable
     private readonly Font[] fonts;
     private readonly bool loaded;
 
-    public FontBook(string baseDirectory)
+    /// <param name="path">The font file, already checked; null for the built-in font.</param>
+    public FontBook(string? path)
     {
-        var path = Path.Combine(baseDirectory, FontFile);
         fonts = new Font[Sizes.Length];
-        if (!File.Exists(path))
+        if (path is null)
         {
             for (var i = 0; i < fonts.Length; i++) fonts[i] = Raylib.GetFontDefault();
             return;

@@ -37,9 +37,10 @@ internal sealed unsafe class UiAtlas : IDisposable
     private readonly Dictionary<string, SpriteCell> sprites = new();
     private readonly SdfGlyph fallback;
 
-    public UiAtlas(string fontPath)
+    /// <param name="fontPath">The font file, already checked; null for none (labels are then not drawn).</param>
+    public UiAtlas(string? fontPath)
     {
-        var cells = File.Exists(fontPath) ? Rasterise(File.ReadAllBytes(fontPath)) : new List<Cell>();
+        var cells = fontPath is not null ? Rasterise(File.ReadAllBytes(fontPath)) : new List<Cell>();
         Loaded = cells.Count > 0;
         foreach (var name in SpriteFields.Names)
         {

@@ -19,6 +19,7 @@ internal sealed class WindowHost
     private readonly HostOptions options;
     private readonly string? dataFolder;
     private readonly WindowInput input = new();
+    private readonly NoticeDrawer notices = new();
     private RenderTexture2D target;
     private bool hasTarget;
     private int appliedFrameRate = int.MinValue;
@@ -56,10 +57,11 @@ internal sealed class WindowHost
         else world.GetSystem<AudioSystem>().Output = audio;
 
         // These hold GPU resources: they are released in the finally below, before the window goes.
-        var fonts = new FontBook(AppContext.BaseDirectory);
+        var fontPath = UsableFont();
+        var fonts = new FontBook(fontPath);
         var renderer = new SceneRenderer(fonts);
-        var uiFont = new UiAtlas(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile));
-        if (!uiFont.Loaded) world.Log.Warning($"The UI font {FontBook.FontFile} is missing: labels are not drawn.");
+        var uiFont = new UiAtlas(fontPath);
+        if (fontPath is not null && !uiFont.Loaded) Notice($"The UI font {FontBook.FontFile} has no usable letters: labels are not drawn.");
         var ui = new UiDrawer(uiFont);
         world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);
 
@@ -93,6 +95,7 @@ internal sealed class WindowHost
                     Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, screenWidth, -screenHeight),
                         new Rectangle(input.Offset.X, input.Offset.Y, screenWidth * input.Scale, screenHeight * input.Scale), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
                 }
+                notices.Draw(world.Notices, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 var now = clock.Elapsed.TotalSeconds;
                 if (!screenshotDone && now >= options.ScreenshotDelaySeconds)
@@ -135,6 +138,22 @@ internal sealed class WindowHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>The font file when it is whole; null, said on screen, when it is missing or damaged.</summary>
+    private string? UsableFont()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, FontBook.FontFile);
+        // The rasteriser trusts the file's offsets: a damaged font would crash the game inside it.
+        if (FontFileCheck.Problem(path) is not { } problem) return path;
+        Notice($"The UI font {FontBook.FontFile} {problem}: labels are not drawn.");
+        return null;
+    }
+
+    private void Notice(string text)
+    {
+        world.Log.Warning(text);
+        world.Notices.Add(text);
     }
 
     /// <summary>Tells the game when the window loses or regains the focus, once it has had it at all.</summary>

@@ -17,7 +17,7 @@ internal sealed class FaultContent : IDisposable
         for (var i = 0; AudioManager.SBSFX(i) != ""; i++)
         {
             var name = AudioManager.SBSFX(i);
-            if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(sfx, name + ".wav"), []);
+            if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(sfx, name + ".wav"), RecordingAudioOutput.SilentWave());
         }
     }
 

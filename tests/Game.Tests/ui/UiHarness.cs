@@ -134,7 +134,7 @@ internal sealed class UiHarness : IDisposable
         for (var i = 0; AudioManager.SBSFX(i) != ""; i++)
         {
             var name = AudioManager.SBSFX(i);
-            if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(sfx, name + ".wav"), []);
+            if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(sfx, name + ".wav"), RecordingAudioOutput.SilentWave());
         }
         return root;
     }
