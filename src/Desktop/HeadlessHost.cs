@@ -19,8 +19,9 @@ internal sealed class HeadlessHost
         this.options = options;
     }
 
-    public int Run(CancellationToken stop)
+    public int Run(ShutdownSignals signals)
     {
+        var stop = signals.Stop;
         world.Log.Info("Running headless: no window, no sound.");
         var clock = Stopwatch.StartNew();
         var frames = 0L;
@@ -41,6 +42,7 @@ internal sealed class HeadlessHost
         }
         finally
         {
+            if (signals.Received is { } signal) world.Log.Info($"{signal} received: shutting down.");
             world.Shutdown();
         }
         world.Log.Info($"Headless run ended after {frames} frames ({clock.Elapsed.TotalSeconds:0.0} s).");

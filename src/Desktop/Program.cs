@@ -36,18 +36,11 @@ public static class Program
         world.GetSystem<AudioSystem>();
         GameStartup.Build(world, options);
 
-        if (options.Headless)
-        {
-            using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Cancel();
-            };
-            return new HeadlessHost(world, options).Run(stop.Token);
-        }
+        // Ctrl+C, a terminal closing or a polite kill end the game as its close button does.
+        using var signals = new ShutdownSignals();
+        if (options.Headless) return new HeadlessHost(world, options).Run(signals);
         var host = new WindowHost(world, options, dataFolder);
         if (options.BotLevels is { } watched) BotMode.Watch(world, watched.From, watched.To);
-        return host.Run();
+        return host.Run(signals);
     }
 }

@@ -35,7 +35,7 @@ internal sealed class WindowHost
 
     public WindowInput Input => input;
 
-    public int Run()
+    public int Run(ShutdownSignals signals)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (options.MeasureSeconds is null) flags |= ConfigFlags.VSyncHint;
@@ -72,7 +72,7 @@ internal sealed class WindowHost
         var exitCode = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !world.Settings.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !world.Settings.QuitRequested && !signals.Stop.IsCancellationRequested)
             {
                 ApplyFrameRate(meter is not null);
                 var (screenWidth, screenHeight) = PrepareScreen();
@@ -129,6 +129,7 @@ internal sealed class WindowHost
         }
         finally
         {
+            if (signals.Received is { } signal) world.Log.Info($"{signal} received: shutting down as the close button does.");
             world.Shutdown();
             ui.Dispose();
             uiFont.Dispose();
@@ -137,6 +138,7 @@ internal sealed class WindowHost
             ReleaseTarget();
             Raylib.CloseWindow();
         }
+        world.Log.Info($"Window closed after {clock.Elapsed.TotalSeconds:0.0} s.");
         return exitCode;
     }
 
