@@ -1,3 +1,4 @@
+using RouteSiege.Engine;
 namespace RouteSiege.Game.Tests.faults;
 
 /// <summary>A throw-away content folder: the shipped stages and one (empty) clip per effect, minus or plus whatever a test breaks.</summary>
