@@ -34,7 +34,7 @@ public sealed class AudioManagerMixTests : IDisposable
             Assert.True(heard > 100, $"the coin was not mixed ({heard})");
 
             audio.MuteSound(true);
-            Assert.False(GameManager.Instance!.Sound);
+            Assert.False(GameManager.InstanceIn(world)!.Sound);
             audio.PlaySFX(SFX.COIN);
             Assert.True(NullSoundDevice.Settle(() => world.Step(1, 0.02f)) < 1.0, "a muted effect was heard");
 

@@ -149,17 +149,6 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>The first T on this object or its ancestors.</summary>
-    public T? FindInParents<T>() where T : class
-    {
-        for (var node = Node; node is not null; node = node.Parent)
-        {
-            var found = node.Object.Get<T>();
-            if (found is not null) return found;
-        }
-        return null;
-    }
-
     /// <summary>Asks for this object and its descendants to be destroyed at the end of the frame.</summary>
     public void Destroy() => World.RequestDestroy(this);
 

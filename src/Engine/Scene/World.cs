@@ -53,12 +53,13 @@ public sealed class World
         Scene = new Scene(this);
         Resources = new ResourceStore(Log, options.ContentRoot);
         Routines = new RoutineScheduler(this);
-        current = this;
     }
 
-    /// <summary>The world running on this thread (the last one made or stepped here).</summary>
-    public static World Current => current ?? throw new InvalidOperationException("No world has been made on this thread.");
+    /// <summary>The world a host or test made current on this thread with <see cref="MakeCurrent"/>.</summary>
+    [ForHostsAndTests]
+    public static World Current => current ?? throw new InvalidOperationException("No world has been made current on this thread.");
 
+    [ForHostsAndTests]
     public static World? CurrentOrNull => current;
 
     public Scene Scene { get; }
@@ -79,7 +80,11 @@ public sealed class World
 
     public bool IsShutDown { get; private set; }
 
-    /// <summary>Makes this the world that <see cref="Current"/> returns on this thread.</summary>
+    /// <summary>
+    /// Makes this the world that <see cref="Current"/> returns on this thread. Only hosts and tests do: making or
+    /// stepping a world never changes it, so a world made in a test captures nobody else's calls.
+    /// </summary>
+    [ForHostsAndTests]
     public void MakeCurrent() => current = this;
 
     /// <summary>The world's T system, made on first use.</summary>
@@ -186,7 +191,6 @@ public sealed class World
     public void RunFrame(double realDelta)
     {
         if (IsShutDown) return;
-        current = this;
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
         StartPending();
@@ -278,15 +282,6 @@ public sealed class World
         foreach (var root in Scene.Roots.ToArray()) DestroyNow(root);
         for (var i = 0; i < systems.Count; i++) systems[i].OnShutdown();
         IsShutDown = true;
-    }
-
-    /// <summary>Destroys, at the end of this frame, every root object not kept across scenes.</summary>
-    public void ClearScene()
-    {
-        foreach (var root in Scene.Roots)
-        {
-            if (!root.KeepAcrossScenes) RequestDestroy(root);
-        }
     }
 
     /// <summary>Sends a trigger entry to the enabled components of <paramref name="entering"/>.</summary>

@@ -84,7 +84,7 @@ public sealed class PlayerBot : Component
         Finished,
     }
 
-    private static GameManager? Game => GameManager.Instance;
+    private GameManager? Game => GameManager.InstanceIn(World);
 
     protected override void OnFrame()
     {

@@ -37,7 +37,7 @@ public sealed class AudioManager : Singleton<AudioManager>
         for (var i = 0; i < Const.TOTAL_SFX && SBSFX(i) != ""; i++)
         {
             var index = i;
-            yield return Wait.For(PreLoader.LoadAudio(Const.SFX_PATH + SBSFX(i), clip => SFXClip[index] = clip));
+            yield return Wait.For(PreLoader.LoadAudio(World, Const.SFX_PATH + SBSFX(i), clip => SFXClip[index] = clip));
         }
         audioSourceLoop.Clip = SFXClip[(int)SFX.DRAWLOOPING];
     }
@@ -53,13 +53,13 @@ public sealed class AudioManager : Singleton<AudioManager>
     public void MuteSound(bool sound)
     {
         if (audioSourceSFX is not null) audioSourceSFX.Mute = sound;
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         if (game is not null) game.Sound = !sound;
     }
 
     public void PlayLoop()
     {
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         if (game is null || !game.playLoopSound || audioSourceLoop is null) return;
         loop = !loop;
         if (loop) audioSourceLoop.Play();
@@ -77,7 +77,7 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     public void MuteBGM(bool sound)
     {
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         if (game is not null) game.BGM = !sound;
     }
 

@@ -30,8 +30,8 @@ public static class CoinFlight
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(coins);
         ArgumentNullException.ThrowIfNull(showMoney);
-        UIManager.Instance?.RaycastTarget(true);
-        var game = GameManager.Instance;
+        UIManager.InstanceIn(world)?.RaycastTarget(true);
+        var game = GameManager.InstanceIn(world);
         var goal = target?.Get<UiRect>()?.PivotOnScreen ?? Vector2.Zero;
         var arrived = 0;
         var count = Math.Min(coins.Count, Coins);
@@ -48,7 +48,7 @@ public static class CoinFlight
 
         void Arrive()
         {
-            ScreenFeedback.Sound(SFX.COIN);
+            ScreenFeedback.Sound(world, SFX.COIN);
             coins[arrived].Object.SetActive(false);
             arrived++;
             if (game is not null)

@@ -74,7 +74,7 @@ public sealed class UIPause : Component
     public void Resume()
     {
         ScreenFeedback.Pulse(World);
-        ScreenFeedback.Sound(SFX.ACCEPT);
+        ScreenFeedback.Sound(World, SFX.ACCEPT);
         if (panel is not null)
         {
             Tweens.Stop(panel);
@@ -88,7 +88,7 @@ public sealed class UIPause : Component
     {
         ScreenFeedback.Decline(World);
         World.Settings.TimeScale = 1f;
-        UIManager.Instance?.StartTransition(0f, false);
+        UIManager.InstanceIn(World)?.StartTransition(0f, false);
     }
 
     public void Sound(bool active) => Changed(UISettings.SoundToggle, active);
@@ -99,8 +99,9 @@ public sealed class UIPause : Component
     {
         if (IsShowing)
         {
-            ScreenFeedback.Accept(World);
-            var setting = UIManager.Instance?.uiSettings?.Toggle(index);
+            // Only the vibration switch clicks here; the settings switch it drives stays quiet while its screen is hidden.
+            if (index == UISettings.VibrationToggle) ScreenFeedback.Sound(World, SFX.ACCEPT);
+            var setting = UIManager.InstanceIn(World)?.uiSettings?.Toggle(index);
             // The settings switch's own handler applies the setting and stores it.
             if (setting is not null) setting.IsOn = active;
         }
@@ -122,18 +123,18 @@ public sealed class UIPause : Component
                 node.PunchScale(new Vector3(0.4f), 0.2f, vibrations: 10, elasticity: 1f).InRealTime().WhenDone(() => node.LocalScale = Vector3.One);
                 label.Text = count;
             }
-            ScreenFeedback.Sound(SFX.ACCEPT);
+            ScreenFeedback.Sound(World, SFX.ACCEPT);
             yield return Wait.RealSeconds(CountdownStepSeconds);
         }
         World.Settings.TimeScale = 1f;
-        var screens = UIManager.Instance;
+        var screens = UIManager.InstanceIn(World);
         if (screens is not null) screens.currState = UISTATE.INGAME;
         Object.SetActive(false);
     }
 
     private void SyncWithSettings()
     {
-        var settings = UIManager.Instance?.uiSettings;
+        var settings = UIManager.InstanceIn(World)?.uiSettings;
         for (var i = 0; i < toggleData.Length; i++)
         {
             var source = settings?.Toggle(i);

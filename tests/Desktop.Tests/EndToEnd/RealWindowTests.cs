@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using RouteSiege.Game;
 
-namespace RouteSiege.Desktop.Tests.EndToEnd;
+namespace RouteSiege.Desktop.Tests;
 
 /// <summary>
 /// The real program in a real window under Xvfb, played with real X input events, checked through its

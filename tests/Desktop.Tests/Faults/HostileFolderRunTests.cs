@@ -83,7 +83,7 @@ public sealed class HostileFolderRunTests : IDisposable
 
         Assert.True(second.ExitCode == 0, second.Output + second.Errors);
         Assert.Contains("already running", second.Errors);
-        Assert.Contains("plays without saving", second.Errors);
+        Assert.Contains("does not save", second.Errors);
         Assert.Equal(saved, File.ReadAllBytes(preferences));
         Assert.Empty(Directory.GetFiles(profile, "*.tmp"));
 

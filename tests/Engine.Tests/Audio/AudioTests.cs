@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Engine.Tests.Audio;
+namespace RouteSiege.Engine.Tests;
 
 public sealed class AudioTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.combat;
+namespace RouteSiege.Game.Tests;
 
 public class EffectTests
 {
@@ -47,7 +47,7 @@ public class EffectTests
         var play = PlayHarness.Start();
         var muzzle = new Vector3(2, 0.7f, -20);
 
-        ParticleManager.Instance!.StartParticle(EffectTemplates.Gunfire, muzzle, 1f);
+        ParticleManager.InstanceIn(play.World)!.StartParticle(EffectTemplates.Gunfire, muzzle, 1f);
         Assert.DoesNotContain(play.World.Scene.Roots, o => o.Name == EffectTemplates.Gunfire);
         play.Run(0.1f);
         var flash = play.World.Scene.Roots.Single(o => o.Name == EffectTemplates.Gunfire);
@@ -60,7 +60,7 @@ public class EffectTests
     public void Effects_after_earlier_ones_ended_each_show_at_their_own_place_for_their_own_time()
     {
         var play = PlayHarness.Start();
-        var manager = ParticleManager.Instance!;
+        var manager = ParticleManager.InstanceIn(play.World)!;
         var first = new Vector3(1, 0.7f, -20);
         manager.StartParticle(EffectTemplates.Gunfire, first, 0.2f);
         play.Run(0.15f);
@@ -102,7 +102,7 @@ public class EffectTests
         var play = PlayHarness.Start();
         var roots = play.World.Scene.Roots.Count;
 
-        ParticleManager.Instance!.StartParticle("No such effect", Vector3.Zero, 1f);
+        ParticleManager.InstanceIn(play.World)!.StartParticle("No such effect", Vector3.Zero, 1f);
         play.Run(0.5f);
 
         Assert.Equal(roots, play.World.Scene.Roots.Count);

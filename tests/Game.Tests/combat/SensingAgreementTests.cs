@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.combat;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>
 /// The sensor settles most searches on a small ball around itself; over many random scenes its choice must stay

@@ -1,7 +1,7 @@
 using System.Text;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.faults;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>
 /// A damaged or strange profile on disk: the game starts all the same, keeps the damaged text aside

@@ -1,7 +1,7 @@
 using System.Text;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.faults;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>
 /// Content that is broken or missing: a stage file, a sound clip, a template. Each is named in a clear

@@ -1,5 +1,6 @@
 using RouteSiege.Engine;
-namespace RouteSiege.Game.Tests.faults;
+
+namespace RouteSiege.Game.Tests;
 
 /// <summary>A throw-away content folder: the shipped stages and one (empty) clip per effect, minus or plus whatever a test breaks.</summary>
 internal sealed class FaultContent : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.ui;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>
 /// The whole game with its screens, headless: a manual clock, a finger that taps the buttons' rectangles on

@@ -126,7 +126,7 @@ internal static class ShopTemplates
         button.Clicked += () =>
         {
             ScreenFeedback.Accept(button.World);
-            UIManager.Instance?.UIState(UISTATE.SHOP, 0);
+            UIManager.InstanceIn(button.World)?.UIState(UISTATE.SHOP, 0);
         };
         return button;
     }

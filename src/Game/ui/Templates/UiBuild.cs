@@ -4,7 +4,7 @@ using RouteSiege.Engine;
 namespace RouteSiege.Game;
 
 /// <summary>Small builders for the screen templates: placed elements, labels, chunky buttons and switches.</summary>
-internal static class UiBuild
+public static class UiBuild
 {
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
