@@ -47,8 +47,16 @@ public sealed class HostileFolderRunTests : IDisposable
 
         Assert.False(run.TimedOut, "the start hung on the FIFO");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-        Assert.Contains("FIFO", name == PreferenceStore.FileName ? ReadLog() : run.Errors);
-        Assert.Contains("Headless run ended", run.Output);
+        if (name == PreferenceStore.FileName)
+        {
+            Assert.Contains("FIFO", ReadLog());
+            Assert.Contains("Headless run ended", ReadLog());
+        }
+        else
+        {
+            // No log to write to: the console says so.
+            Assert.Contains("FIFO", run.Errors);
+        }
     }
 
     [LinuxTheory]

@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.ui;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>
 /// A player who leaves the game on a result screen, in any way and at any moment, keeps the reward the
