@@ -79,40 +79,35 @@ internal static class ProgramRunner
     public static bool X11Installed => OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libX11.so.6", out _);
 }
 
+/// <summary>Why a test that needs Linux, or Linux and Xvfb, cannot run here; null when it can.</summary>
+internal static class TestNeeds
+{
+    public static string? Linux() => OperatingSystem.IsLinux() ? null : "Linux only.";
+
+    public static string? Xvfb() => Linux()
+        ?? (ProgramRunner.CommandExists("Xvfb") ? null : "Xvfb is not installed (apt-get install xvfb; the CI script installs it).");
+}
+
 /// <summary>A test that needs Linux (display checks, the sound library).</summary>
 public sealed class LinuxFactAttribute : FactAttribute
 {
-    public LinuxFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "Linux only.";
-    }
+    public LinuxFactAttribute() => Skip = TestNeeds.Linux();
 }
 
 /// <summary>A test that needs a virtual X display: skipped, saying so, when Xvfb is missing.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
-    public XvfbFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "Linux only.";
-        else if (!ProgramRunner.CommandExists("Xvfb")) Skip = "Xvfb is not installed (apt-get install xvfb; the CI script installs it).";
-    }
+    public XvfbFactAttribute() => Skip = TestNeeds.Xvfb();
 }
 
 /// <summary>A table of cases that needs Linux.</summary>
 public sealed class LinuxTheoryAttribute : TheoryAttribute
 {
-    public LinuxTheoryAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "Linux only.";
-    }
+    public LinuxTheoryAttribute() => Skip = TestNeeds.Linux();
 }
 
 /// <summary>A table of cases that needs a virtual X display; skipped, saying so, when Xvfb is missing.</summary>
 public sealed class XvfbTheoryAttribute : TheoryAttribute
 {
-    public XvfbTheoryAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "Linux only.";
-        else if (!ProgramRunner.CommandExists("Xvfb")) Skip = "Xvfb is not installed (apt-get install xvfb; the CI script installs it).";
-    }
+    public XvfbTheoryAttribute() => Skip = TestNeeds.Xvfb();
 }

@@ -26,13 +26,7 @@ public sealed class RealWindowTests : IDisposable
         input.Key("F12");
         AssertScreenshotShowsAScene("the main menu");
 
-        input.Tap(map.Play);
-        Thread.Sleep(3800); // the camera glides to the play view; the tutorial shows 1.75 s later
-        input.Tap(map.Squad with { Y = map.Squad.Y - 300 }); // a touch closes the tutorial
-        Thread.Sleep(600);
-
-        input.Drag(map.Squad, map.EnemyBase with { Y = map.EnemyBase.Y - 20 });
-        var won = SavedProfile.WaitFor(profile, p => p.level == 2, TimeSpan.FromSeconds(60), "winning level 1");
+        var won = PlayLevelOneToAWin(map, input);
         // The reward is saved with the win, before its coins fly: leaving on the win screen keeps it.
         Assert.True(won.money >= 100 + 550, $"the win saved {won.money} coins");
 
@@ -63,12 +57,7 @@ public sealed class RealWindowTests : IDisposable
         using var game = StartGame(display.Name);
         var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30));
         Thread.Sleep(6000);
-        input.Tap(map.Play);
-        Thread.Sleep(3800);
-        input.Tap(map.Squad with { Y = map.Squad.Y - 300 });
-        Thread.Sleep(600);
-        input.Drag(map.Squad, map.EnemyBase with { Y = map.EnemyBase.Y - 20 });
-        SavedProfile.WaitFor(profile, p => p.level == 2, TimeSpan.FromSeconds(60), "winning level 1");
+        PlayLevelOneToAWin(map, input);
         Thread.Sleep(4500); // the win screen is up, its coins not yet paid into the counter
 
         game.Kill();
@@ -77,6 +66,17 @@ public sealed class RealWindowTests : IDisposable
         var kept = SavedProfile.TryRead(profile)!;
         Assert.Equal(2, kept.level);
         Assert.True(kept.money >= 100 + 550, $"only {kept.money} coins were kept");
+    }
+
+    /// <summary>From the menu: play, close the tutorial, draw the route over the base; returns the profile saved at the win.</summary>
+    private UserData PlayLevelOneToAWin(ScreenMap map, XInput input)
+    {
+        input.Tap(map.Play);
+        Thread.Sleep(3800); // the camera glides to the play view; the tutorial shows 1.75 s later
+        input.Tap(map.Squad with { Y = map.Squad.Y - 300 }); // a touch closes the tutorial
+        Thread.Sleep(600);
+        input.Drag(map.Squad, map.EnemyBase with { Y = map.EnemyBase.Y - 20 });
+        return SavedProfile.WaitFor(profile, p => p.level == 2, TimeSpan.FromSeconds(60), "winning level 1");
     }
 
     private Process StartGame(string display)
