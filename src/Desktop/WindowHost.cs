@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RouteSiege.Engine;
+using RouteSiege.Game;
 
 namespace RouteSiege.Desktop;
 
@@ -15,24 +16,25 @@ internal sealed class WindowHost
 {
     public const string Title = "Route Siege";
 
-    private readonly World world;
     private readonly HostOptions options;
-    private readonly string? dataFolder;
+    private readonly Task<StartedWorld> starting;
+    private readonly Task<(UiAtlasImage Image, string? Note)> atlasImage;
     private readonly WindowInput input = new();
+    private World world = null!;
+    private string? dataFolder;
     private RenderTexture2D target;
     private bool hasTarget;
     private int appliedFrameRate = int.MinValue;
     private bool hadFocus;
 
-    public WindowHost(World world, HostOptions options, string? dataFolder)
+    /// <param name="starting">The world being built meanwhile; the window waits for it once it is open.</param>
+    /// <param name="atlasImage">The UI atlas being read or built meanwhile.</param>
+    public WindowHost(HostOptions options, Task<StartedWorld> starting, Task<(UiAtlasImage Image, string? Note)> atlasImage)
     {
-        this.world = world;
         this.options = options;
-        this.dataFolder = dataFolder;
-        world.Input.Source = input;
+        this.starting = starting;
+        this.atlasImage = atlasImage;
     }
-
-    public WindowInput Input => input;
 
     public int Run()
     {
@@ -40,12 +42,27 @@ internal sealed class WindowHost
         if (options.MeasureSeconds is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        Raylib.InitWindow(options.Width, options.Height, $"{Title} {GameVersion.Number}");
+        UIManager? screens;
+        try
+        {
+            (world, dataFolder, screens) = starting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            throw;
+        }
+        world.MakeCurrent();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no OpenGL 3.3?).");
+            world.Shutdown();
             return 1;
         }
+        world.Input.Source = input;
+        if (options.BotLevels is { } watched) BotMode.Watch(world, watched.From, watched.To);
+        GameIcon.SetOnWindow();
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -58,12 +75,15 @@ internal sealed class WindowHost
         // These hold GPU resources: they are released in the finally below, before the window goes.
         var fonts = new FontBook(AppContext.BaseDirectory);
         var renderer = new SceneRenderer(fonts);
-        var uiFont = new UiAtlas(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile));
+        var (image, atlasNote) = atlasImage.GetAwaiter().GetResult();
+        if (atlasNote is not null) world.Log.Info(atlasNote);
+        var uiFont = new UiAtlas(image);
         if (!uiFont.Loaded) world.Log.Warning($"The UI font {FontBook.FontFile} is missing: labels are not drawn.");
         var ui = new UiDrawer(uiFont);
         world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);
 
         var meter = options.MeasureSeconds is null ? null : new FrameTimeMeter(warmUpSeconds: 1.0);
+        var startup = options.MeasureStart ? new StartupMeasure(screens) : null;
         var clock = Stopwatch.StartNew();
         var lastFrame = clock.Elapsed.TotalSeconds;
         var screenshotDone = options.ScreenshotPath is null;
@@ -83,7 +103,8 @@ internal sealed class WindowHost
 
                 Raylib.BeginDrawing();
                 if (hasTarget) Raylib.BeginTextureMode(target);
-                renderer.Draw(world, screenWidth, screenHeight);
+                if (ui.HidesScene(world, screenWidth, screenHeight)) renderer.Skip();
+                else renderer.Draw(world, screenWidth, screenHeight);
                 ui.Draw(world, screenWidth, screenHeight);
                 if (hasTarget)
                 {
@@ -110,6 +131,11 @@ internal sealed class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveKeyScreenshot();
                 Raylib.EndDrawing();
 
+                if (startup is not null)
+                {
+                    startup.FrameShown(world);
+                    if (startup.Done) break;
+                }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 var end = clock.Elapsed.TotalSeconds;
                 meter?.Add(end - lastFrame, updateSeconds);
@@ -117,6 +143,7 @@ internal sealed class WindowHost
                 if (meter is not null && meter.MeasuredSeconds >= options.MeasureSeconds) break;
                 if (options.QuitAfterSeconds is { } limit && end >= limit) break;
             }
+            if (startup is not null) Console.WriteLine(startup.Report());
             if (meter is not null)
             {
                 var stats = renderer.Stats;

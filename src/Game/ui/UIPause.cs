@@ -99,7 +99,8 @@ public sealed class UIPause : Component
     {
         if (IsShowing)
         {
-            ScreenFeedback.Accept(World);
+            // Only the vibration switch clicks here; the settings switch it drives stays quiet while its screen is hidden.
+            if (index == UISettings.VibrationToggle) ScreenFeedback.Sound(World, SFX.ACCEPT);
             var setting = UIManager.InstanceIn(World)?.uiSettings?.Toggle(index);
             // The settings switch's own handler applies the setting and stores it.
             if (setting is not null) setting.IsOn = active;

@@ -40,7 +40,23 @@ public static class StageFile
             found.Add(new StageError(fileName, "", $"the text is {json.Length:N0} characters; a stage file may be at most {MaxFileBytes:N0} bytes"));
             return false;
         }
-        stage = ParseText(json, fileName, found);
+        stage = ParseText(json, fileName, found, validate: true);
+        return stage is not null;
+    }
+
+    /// <summary>
+    /// For the stage editor: the stage in the file when its shape can be read, even if it breaks the rules
+    /// (those problems are in <paramref name="errors"/>), so a designer can open a broken stage and mend it.
+    /// </summary>
+    public static bool TryLoadForEditing(string path, [NotNullWhen(true)] out StageDefinition? stage, out IReadOnlyList<StageError> errors)
+    {
+        var found = new List<StageError>();
+        errors = found;
+        stage = null;
+        var text = ReadText(path, Path.GetFileName(path), found);
+        if (text is null) return false;
+        stage = ParseText(text, Path.GetFileName(path), found, validate: false);
+        if (stage is not null) found.AddRange(StageValidator.Validate(stage, Path.GetFileName(path)));
         return stage is not null;
     }
 
@@ -56,7 +72,7 @@ public static class StageFile
         stage = null;
         var text = ReadText(path, fileName, found);
         if (text is null) return false;
-        stage = ParseText(text, fileName, found);
+        stage = ParseText(text, fileName, found, validate: true);
         return stage is not null;
     }
 
@@ -100,7 +116,7 @@ public static class StageFile
         return null;
     }
 
-    private static StageDefinition? ParseText(string text, string fileName, List<StageError> errors)
+    private static StageDefinition? ParseText(string text, string fileName, List<StageError> errors, bool validate)
     {
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -138,6 +154,7 @@ public static class StageFile
                 return null;
             }
             if (stage is null || errors.Count > 0) return null;
+            if (!validate) return stage;
             errors.AddRange(StageValidator.Validate(stage, fileName));
             return errors.Count == 0 ? stage : null;
         }

@@ -31,14 +31,16 @@ public static class Palette
         new("Enemy item 7", new Color(0.45f, 0.1f, 0.12f)),
     };
 
+    /// <summary>The sides' colours on the discs under their soldiers, bright and unlit so no skin or ground hides them.</summary>
+    public static readonly Material PlayerTeam = new("Player team", new Color(0.15f, 0.5f, 1f)) { Lit = false };
+    public static readonly Material EnemyTeam = new("Enemy team", new Color(1f, 0.22f, 0.16f)) { Lit = false };
+
     public static readonly Material PlayerBuilding = new("Player base", new Color(0.3f, 0.55f, 0.95f));
     public static readonly Material EnemyBuilding = new("Enemy base", new Color(0.92f, 0.3f, 0.26f));
     public static readonly Material TileLight = new("Tile light", new Color(0.58f, 0.8f, 0.42f));
     public static readonly Material TileDark = new("Tile dark", new Color(0.5f, 0.73f, 0.36f));
     public static readonly Material Wall = new("Wall", new Color(0.72f, 0.64f, 0.56f));
     public static readonly Material Saw = new("Saw", new Color(0.85f, 0.87f, 0.9f));
-    public static readonly Material GatePositive = new("Gate", new Color(0.25f, 0.7f, 1f, 0.55f));
-    public static readonly Material GateFrame = new("Gate frame", new Color(0.2f, 0.45f, 0.95f));
     public static readonly Material SquadRing = new("Squad ring", new Color(1f, 1f, 1f, 0.45f)) { Lit = false };
     public static readonly Material Route = new("Route", Color.White) { Lit = false };
     public static readonly Material Field = new("Field", new Color(0.36f, 0.6f, 0.3f));

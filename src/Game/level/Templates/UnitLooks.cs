@@ -23,6 +23,9 @@ public static class UnitLooks
     /// <summary>Units are drawn larger than life so they read from the far play view.</summary>
     public const float SoldierScale = 3.5f;
 
+    /// <summary>The drawn figure against the unit's body: larger, so a soldier stands out on the largest boards.</summary>
+    public const float FigureBoost = 1.25f;
+
     /// <summary>Buildings, likewise, against the board's 8-unit tiles.</summary>
     public const float BuildingScale = 1.7f;
 
@@ -86,6 +89,12 @@ public static class UnitLooks
     {
         ShapePart.Tinted(PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(7.5f, 0.04f, 7.5f)),
     }, castsShadow: false);
+
+    /// <summary>The disc of the side's colour under each soldier.</summary>
+    public static readonly ShapeModel TeamRing = new("Team ring", new[]
+    {
+        ShapePart.Tinted(PrimitiveShape.Cylinder, new Vector3(0, 0.015f, 0), new Vector3(0.62f, 0.03f, 0.62f)),
+    }, castsShadow: false, roundSegments: 12);
 
     /// <summary>A spinning saw blade on a post.</summary>
     public static readonly ShapeModel Chainsaw = new("Chainsaw", new[]

@@ -30,14 +30,14 @@ public static class UnitTemplates
 
     private static void BuildSoldier(SceneObject root, int tier)
     {
-        var unit = BuildUnitBody<Character>(root, tier, SkinLooks.TierMaterial(root.World, tier), GameLayers.PlayerIndex, GameLayers.Enemy);
+        var unit = BuildUnitBody<Character>(root, tier, SkinLooks.TierMaterial(root.World, tier), Palette.PlayerTeam, GameLayers.PlayerIndex, GameLayers.Enemy);
         unit.TYPE = UnitLooks.AttackOf(tier);
         ArmBomber(unit, tier);
     }
 
     private static void BuildEnemySoldier(SceneObject root, int item)
     {
-        var unit = BuildUnitBody<Enemy>(root, item, Palette.EnemyItems[item], GameLayers.EnemyIndex, GameLayers.Player);
+        var unit = BuildUnitBody<Enemy>(root, item, Palette.EnemyItems[item], Palette.EnemyTeam, GameLayers.EnemyIndex, GameLayers.Player);
         unit.TYPE = Enemy.ItemTable[item].Attack;
         ArmBomber(unit, item);
         unit.imageHealth!.fill!.FillColor = EnemyBarColor;
@@ -53,7 +53,7 @@ public static class UnitTemplates
     }
 
     /// <summary>A soldier of either side: body, sensor, agent, motions, muzzle and health bar.</summary>
-    private static T BuildUnitBody<T>(SceneObject root, int tier, Material material, int layer, string targetLayer) where T : Unit, new()
+    private static T BuildUnitBody<T>(SceneObject root, int tier, Material material, Material team, int layer, string targetLayer) where T : Unit, new()
     {
         var world = root.World;
         root.Layer = layer;
@@ -68,10 +68,18 @@ public static class UnitTemplates
 
         AddSensor(root, SoldierSight, 300, targetLayer);
 
+        // Only the figure is drawn larger; the collider and the sensor keep their sizes.
         var visual = world.CreateObject("Visual", root.Node);
+        visual.Node.LocalScale = new Vector3(UnitLooks.FigureBoost);
         var renderer = visual.Add<MeshRenderer>();
         renderer.Model = UnitLooks.Soldier(tier);
         renderer.Material = material;
+
+        // A disc of the side's colour underfoot tells the sides apart whatever the skin and the ground.
+        var ring = world.CreateObject("Team ring", visual.Node);
+        var ringRenderer = ring.Add<MeshRenderer>();
+        ringRenderer.Model = UnitLooks.TeamRing;
+        ringRenderer.Material = team;
 
         var motion = root.Add<MotionController>();
         motion.Set = UnitMotions.Soldier;
@@ -84,7 +92,7 @@ public static class UnitTemplates
         unit.muzzle = muzzle.Node;
         unit.materials = new[] { Palette.HitFlash, material };
         unit.SkinnedmeshRenderer = new[] { renderer };
-        unit.imageHealth = AddHealthBar(root, 1.5f);
+        unit.imageHealth = AddHealthBar(root, 1.35f * UnitLooks.FigureBoost);
         return unit;
     }
 
@@ -115,9 +123,9 @@ public static class UnitTemplates
         var holder = owner.World.CreateObject("HealthBar", owner.Node);
         holder.Node.LocalPosition = new Vector3(0, height, 0);
         var bar = holder.Add<UiWorldBar>();
-        bar.Size = new Vector2(2.4f, 0.36f);
-        bar.LabelSize = 0.8f;
-        bar.LabelOffset = new Vector2(0, 0.7f);
+        bar.Size = new Vector2(2.4f, 0.4f);
+        bar.LabelSize = 1.05f;
+        bar.LabelOffset = new Vector2(0, 0.85f);
         var health = holder.Add<Health>();
         health.fill = bar;
         return health;
@@ -150,7 +158,11 @@ public static class UnitTemplates
         group.pathFollower = follower;
         group.fieldOfView = sensor;
         group.agent = walker;
+        SquadBadge.AddTo(root, BadgeColourPlayer, group.AliveCount, () => group.allCharacter.Count);
     }
+
+    private static readonly Color BadgeColourPlayer = new(0.55f, 0.8f, 1f);
+    private static readonly Color BadgeColourEnemy = new(1f, 0.55f, 0.48f);
 
     private static void BuildEnemySquad(SceneObject root)
     {
@@ -163,6 +175,7 @@ public static class UnitTemplates
 
         var squad = root.Add<GroupEnemy>();
         squad.agent = walker;
+        SquadBadge.AddTo(root, BadgeColourEnemy, squad.AliveCount, () => squad.allCharacter.Count);
     }
 
     private static void BuildPlayerBase(SceneObject root)
