@@ -3,5 +3,5 @@ namespace RouteSiege.Engine;
 /// <summary>Holds the run-time mesh its object shows.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? Mesh { get; set; }
+    public DynamicMesh? Mesh { get; set; }
 }

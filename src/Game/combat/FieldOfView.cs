@@ -29,7 +29,7 @@ public sealed class FieldOfView : Component
     public int edgeResolveIterations;
     public float edgeDstThreshold;
     public MeshFilter? viewMeshFilter;
-    public Mesh? viewMesh;
+    public DynamicMesh? viewMesh;
 
     public const string ViewMeshName = "View Mesh";
     public const float SearchInterval = 0.1f;
@@ -38,7 +38,7 @@ public sealed class FieldOfView : Component
 
     protected override void OnStarted()
     {
-        viewMesh = new Mesh { Name = ViewMeshName };
+        viewMesh = new DynamicMesh { Name = ViewMeshName };
         if (viewMeshFilter is not null) viewMeshFilter.Mesh = viewMesh;
         StartRoutine(FindTargetsWithDelay(SearchInterval));
     }

@@ -1,7 +1,7 @@
 namespace RouteSiege.Engine;
 
 /// <summary>Geometry a component builds at run time; it starts empty, with no triangles to draw.</summary>
-public sealed class Mesh
+public sealed class DynamicMesh
 {
     public string Name { get; set; } = "";
 
