@@ -53,11 +53,13 @@ internal static class DialogTemplates
 
         var panel = Panel(visual, new Vector2(880, 1040));
         Label(panel, "Title", "PAUSED", Top, new Vector2(800, 130), new Vector2(0, -110), UiStyle.TitleSize, UiStyle.Ink, outline: false);
-        var sound = Row(panel, "Sound", "Sound", 200f);
-        var vibration = Row(panel, "Vibration", "Vibration", 40f);
+        var sound = Row(panel, "Sound", "Sound", 255f);
+        var music = Row(panel, "Music", "Music", 115f);
+        var vibration = Row(panel, "Vibration", "Vibration", -25f);
         pause.toggleData =
         [
             new UIPause.ToggleData { toggle = sound.Toggle, backgroundOn = sound.LitTrack, handle = sound.LitKnob.Rect },
+            new UIPause.ToggleData { toggle = music.Toggle, backgroundOn = music.LitTrack, handle = music.LitKnob.Rect },
             new UIPause.ToggleData { toggle = vibration.Toggle, backgroundOn = vibration.LitTrack, handle = vibration.LitKnob.Rect },
         ];
         // Home's outline stays well clear of Resume's lip.
