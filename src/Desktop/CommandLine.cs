@@ -29,6 +29,8 @@ internal static class CommandLine
                                    profile kept in memory; with --headless as fast as the machine goes,
                                    printing a line per try and a summary (exit code 1 unless all are won);
                                    in the window at normal speed, to watch (seed 1 unless --seed)
+          --editor [N|FILE]        open the stage editor on stage N, a stage file, or a new board
+          --stage FILE             play the stage in FILE at once; the profile's progress is left alone
           --version                print the version and build, then exit
           --write-icon FILE        write the program's icon as a PNG, then exit (for packaging)
           --crash-test             stop with an unexpected error once the game is built, to check
@@ -72,6 +74,16 @@ internal static class CommandLine
                     NoValue();
                     options = options with { ShowHelp = true };
                     break;
+                case "--editor":
+                    // The value is optional: without one the editor starts a new board.
+                    var target = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "");
+                    options = options with { EditorTarget = target };
+                    break;
+                case "--stage":
+                    var stageFile = Value();
+                    if (string.IsNullOrWhiteSpace(stageFile)) throw new CommandLineException("--stage needs a stage file.");
+                    options = options with { StagePath = stageFile, Play = true };
+                    break;
                 case "--version":
                     NoValue();
                     options = options with { ShowVersion = true };
@@ -87,13 +99,13 @@ internal static class CommandLine
                     break;
                 case "--size":
                     var (w, h) = ParseSize(arg, Value());
-                    options = options with { Width = w, Height = h };
+                    options = options with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--width":
-                    options = options with { Width = ParseSide(arg, Value()) };
+                    options = options with { Width = ParseSide(arg, Value()), SizeGiven = true };
                     break;
                 case "--height":
-                    options = options with { Height = ParseSide(arg, Value()) };
+                    options = options with { Height = ParseSide(arg, Value()), SizeGiven = true };
                     break;
                 case "--fullscreen":
                     NoValue();
@@ -158,6 +170,10 @@ internal static class CommandLine
             throw new CommandLineException("--measure-fps measures the window; it cannot be used with --headless.");
         if (options.BotLevels is not null && options.Demo)
             throw new CommandLineException("--bot plays the game; it cannot be used with --demo.");
+        if (options.EditorTarget is not null && (options.Headless || options.Demo || options.BotLevels is not null || options.StagePath is not null))
+            throw new CommandLineException("--editor opens the editor in a window; it cannot be used with --headless, --demo, --bot or --stage.");
+        if (options.StagePath is not null && (options.Demo || options.BotLevels is not null))
+            throw new CommandLineException("--stage plays the game; it cannot be used with --demo or --bot.");
         return options;
     }
 

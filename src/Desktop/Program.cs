@@ -66,6 +66,8 @@ public static class Program
         // The bot plays from a fresh profile in memory; it never spends a player's coins.
         var dataFolder = options.BotLevels is null ? world.UseDataFolder(options.ProfileFolder) : null;
         dataFolderChosen(dataFolder);
+        if (options.EditorTarget is not null) return EditorMode.Run(world, options, dataFolder);
+        if (options.StagePath is { } stagePath && !UserStagePlay.Prepare(world, stagePath, Console.Error)) return 2;
         // Clips load by content path from the first frame, sound device or not.
         world.GetSystem<AudioSystem>();
         GameStartup.Build(world, options);

@@ -15,7 +15,8 @@ internal sealed class WindowHost
 {
     public const string Title = "Route Siege";
 
-    private readonly World world;
+    private readonly IWindowMode? mode;
+    private World world;
     private readonly HostOptions options;
     private readonly string? dataFolder;
     private readonly WindowInput input = new();
@@ -24,12 +25,14 @@ internal sealed class WindowHost
     private int appliedFrameRate = int.MinValue;
     private bool hadFocus;
 
-    public WindowHost(World world, HostOptions options, string? dataFolder)
+    /// <param name="mode">A mode that chooses the world shown from frame to frame and draws over it (the stage editor).</param>
+    public WindowHost(World world, HostOptions options, string? dataFolder, IWindowMode? mode = null)
     {
-        this.world = world;
+        this.world = mode?.World ?? world;
+        this.mode = mode;
         this.options = options;
         this.dataFolder = dataFolder;
-        world.Input.Source = input;
+        this.world.Input.Source = input;
     }
 
     public WindowInput Input => input;
@@ -73,6 +76,16 @@ internal sealed class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !world.Settings.QuitRequested)
             {
+                if (mode is not null)
+                {
+                    mode.BeforeFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    if (mode.World != world)
+                    {
+                        world = mode.World;
+                        world.Input.Source = input;
+                        world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);
+                    }
+                }
                 ApplyFrameRate(meter is not null);
                 var (screenWidth, screenHeight) = PrepareScreen();
                 ReportFocus();
@@ -94,6 +107,8 @@ internal sealed class WindowHost
                     Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, screenWidth, -screenHeight),
                         new Rectangle(input.Offset.X, input.Offset.Y, screenWidth * input.Scale, screenHeight * input.Scale), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
                 }
+
+                mode?.DrawOverlay(fonts, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 var now = clock.Elapsed.TotalSeconds;
                 if (!screenshotDone && now >= options.ScreenshotDelaySeconds)
@@ -127,7 +142,8 @@ internal sealed class WindowHost
         }
         finally
         {
-            world.Shutdown();
+            if (mode is null) world.Shutdown();
+            else mode.Shutdown();
             ui.Dispose();
             uiFont.Dispose();
             renderer.Dispose();
