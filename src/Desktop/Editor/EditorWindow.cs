@@ -21,6 +21,7 @@ internal sealed class EditorWindow : IWindowMode
     private World? tryWorld;
     private Vector3? pressedAt;
     private Vector2 lastMouse;
+    private string? loggedStatus;
 
     public EditorWindow(EditorScene scene, StageEditor editor, PreferenceStore profile, string? userStagesFolder, int? seed)
     {
@@ -50,6 +51,7 @@ internal sealed class EditorWindow : IWindowMode
 
     public void BeforeFrame(int windowWidth, int windowHeight)
     {
+        LogStatus();
         if (tryWorld is not null)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) EndTry();
@@ -60,6 +62,15 @@ internal sealed class EditorWindow : IWindowMode
         ReadMouse(windowWidth, windowHeight);
         var share = (float)PanelWidth(windowWidth) / Math.Max(1, windowWidth);
         scene.Refresh((float)windowWidth / Math.Max(1, windowHeight), share);
+    }
+
+    // What the designer did goes to the log too, for the record and for scripts that drive the window.
+    private void LogStatus()
+    {
+        if (loggedStatus is null) scene.World.Log.Info($"Editor: ready, {Editor.FileName}");
+        if (Editor.Status == loggedStatus) return;
+        if (Editor.Status.Length > 0) scene.World.Log.Info("Editor: " + Editor.Status);
+        loggedStatus = Editor.Status;
     }
 
     private void ReadKeys()
