@@ -3,7 +3,7 @@ using System.Numerics;
 using RouteSiege.Engine;
 using RouteSiege.Game;
 
-namespace RouteSiege.Desktop.Tests.EndToEnd;
+namespace RouteSiege.Desktop.Tests;
 
 /// <summary>
 /// The stage editor in the real window, driven by X input: open stage 3, drag its gate, try the stage in
@@ -93,14 +93,5 @@ public sealed class EditorWindowTests : IDisposable
     }
 
     private Process Start(string display, string stageFile)
-    {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { ProgramRunner.ProgramPath, "--editor", stageFile, "--profile", profile, "--size", $"{Width}x{Height}", "--seed", "5" }) start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = display;
-        start.Environment["ALSA_CONFIG_PATH"] = null;
-        var process = Process.Start(start)!;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
+        => WindowProgram.Start(display, "--editor", stageFile, "--profile", profile, "--size", $"{Width}x{Height}", "--seed", "5");
 }

@@ -54,17 +54,7 @@ public sealed class RealWindowTests : IDisposable
         Assert.False(game.HasExited, "the game quit on its own");
     }
 
-    private Process StartGame(string display)
-    {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { ProgramRunner.ProgramPath, "--profile", profile, "--size", "540x960", "--seed", "5" }) start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = display;
-        start.Environment["ALSA_CONFIG_PATH"] = null;
-        var process = Process.Start(start)!;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
+    private Process StartGame(string display) => WindowProgram.Start(display, "--profile", profile, "--size", "540x960", "--seed", "5");
 
     private string newestShot = "";
 
