@@ -20,6 +20,7 @@ internal sealed record HostOptions
     public bool Demo { get; init; }
     public int DemoUnits { get; init; } = 80;
     public double? MeasureSeconds { get; init; }
+    public bool MeasureStart { get; init; }
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
 
@@ -37,6 +38,8 @@ internal sealed record HostOptions
 
     /// <summary>Whether --size, --width or --height was given (the editor opens wider otherwise).</summary>
     public bool SizeGiven { get; init; }
+    /// <summary>Information and warnings on the console too, not only in the log file.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Levels the player bot plays, from a fresh profile, when asked for with --bot.</summary>
     public (int From, int To)? BotLevels { get; init; }

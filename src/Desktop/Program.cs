@@ -1,4 +1,5 @@
 using RouteSiege.Engine;
+using RouteSiege.Game;
 
 namespace RouteSiege.Desktop;
 
@@ -60,21 +61,14 @@ public static class Program
 
         if (options.BotLevels is { } botLevels && options.Headless) return BotMode.RunHeadless(botLevels.From, botLevels.To, options.Seed);
 
-        var world = new World(new WorldOptions { Seed = options.BotLevels is null ? options.Seed : options.Seed ?? BotMode.DefaultSeed });
-        world.Log.AddSink(recentLog, LogLevel.Info);
-        world.Log.Info(GameVersion.Describe());
-        // The bot plays from a fresh profile in memory; it never spends a player's coins.
-        var dataFolder = options.BotLevels is null ? world.UseDataFolder(options.ProfileFolder) : null;
-        dataFolderChosen(dataFolder);
-        if (options.EditorTarget is not null) return EditorMode.Run(world, options, dataFolder);
-        if (options.StagePath is { } stagePath && !UserStagePlay.Prepare(world, stagePath, Console.Error)) return 2;
-        // Clips load by content path from the first frame, sound device or not.
-        world.GetSystem<AudioSystem>();
-        GameStartup.Build(world, options);
-        if (options.CrashTest) throw new InvalidOperationException("Crash test asked for with --crash-test.");
+        // A user stage that cannot be played is said before any window opens.
+        StageDefinition? userStage = null;
+        if (options.StagePath is { } stagePath && (userStage = UserStagePlay.Load(stagePath, Console.Error)) is null) return 2;
+        if (options.EditorTarget is not null) return EditorMode.Run(options, () => StartWorld(options, recentLog, dataFolderChosen, null), PrepareAtlas());
 
         if (options.Headless)
         {
+            var world = StartWorld(options, recentLog, dataFolderChosen, userStage).World;
             using var stop = new CancellationTokenSource();
             Console.CancelKeyPress += (_, e) =>
             {
@@ -83,9 +77,34 @@ public static class Program
             };
             return new HeadlessHost(world, options).Run(stop.Token);
         }
-        var host = new WindowHost(world, options, dataFolder);
-        if (options.BotLevels is { } watched) BotMode.Watch(world, watched.From, watched.To);
-        return host.Run();
+        // The window takes a good part of the start-up to open; the world and the UI atlas are made meanwhile on other cores.
+        var atlas = PrepareAtlas();
+        var started = Task.Run(() => StartWorld(options, recentLog, dataFolderChosen, userStage));
+        _ = started.ContinueWith(_ => StartupWarmUp.Run(options), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        return new WindowHost(options, started, atlas).Run();
+    }
+
+    private static Task<(UiAtlasImage Image, string? Note)> PrepareAtlas()
+        => Task.Run(() => UiAtlas.Prepare(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile), Path.Combine(AppContext.BaseDirectory, UiAtlas.SavedFile)));
+
+    private static StartedWorld StartWorld(HostOptions options, RecentLogSink recentLog, Action<string?> dataFolderChosen, StageDefinition? userStage)
+    {
+        var world = new World(new WorldOptions { Seed = options.BotLevels is null ? options.Seed : options.Seed ?? BotMode.DefaultSeed });
+        // The log file keeps everything; the console only what needs the user.
+        if (!options.Verbose) world.Log.MinimumConsoleLevel = LogLevel.Error;
+        world.Log.AddSink(recentLog, LogLevel.Info);
+        world.Log.Info(GameVersion.Describe());
+        // The bot plays from a fresh profile in memory; it never spends a player's coins.
+        var dataFolder = options.BotLevels is null ? world.UseDataFolder(options.ProfileFolder) : null;
+        dataFolderChosen(dataFolder);
+        // The editor makes its own scene in this world.
+        if (options.EditorTarget is not null) return new StartedWorld(world, dataFolder, null);
+        if (userStage is not null) UserStagePlay.PlayOnly(world, userStage, options.StagePath!);
+        // Clips load by content path from the first frame, sound device or not.
+        world.GetSystem<AudioSystem>();
+        var screens = GameStartup.Build(world, options);
+        if (options.CrashTest) throw new InvalidOperationException("Crash test asked for with --crash-test.");
+        return new StartedWorld(world, dataFolder, screens);
     }
 
     /// <summary>Where a crash report goes: the data folder in use, else the one the options point at.</summary>
@@ -101,4 +120,11 @@ public static class Program
             return null;
         }
     }
+}
+
+/// <summary>A world with the game (or the demo) built in it, the data folder it keeps the profile and log in, and the game's screens.</summary>
+internal readonly record struct StartedWorld(World World, string? DataFolder, Game.UIManager? Screens)
+{
+    /// <summary>Set for a window that shows more than this one world (the stage editor).</summary>
+    public IWindowMode? Mode { get; init; }
 }

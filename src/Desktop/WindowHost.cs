@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RouteSiege.Engine;
+using RouteSiege.Game;
 
 namespace RouteSiege.Desktop;
 
@@ -15,27 +16,26 @@ internal sealed class WindowHost
 {
     public const string Title = "Route Siege";
 
-    private readonly IWindowMode? mode;
-    private World world;
     private readonly HostOptions options;
-    private readonly string? dataFolder;
+    private readonly Task<StartedWorld> starting;
+    private readonly Task<(UiAtlasImage Image, string? Note)> atlasImage;
     private readonly WindowInput input = new();
+    private World world = null!;
+    private IWindowMode? mode;
+    private string? dataFolder;
     private RenderTexture2D target;
     private bool hasTarget;
     private int appliedFrameRate = int.MinValue;
     private bool hadFocus;
 
-    /// <param name="mode">A mode that chooses the world shown from frame to frame and draws over it (the stage editor).</param>
-    public WindowHost(World world, HostOptions options, string? dataFolder, IWindowMode? mode = null)
+    /// <param name="starting">The world being built meanwhile; the window waits for it once it is open.</param>
+    /// <param name="atlasImage">The UI atlas being read or built meanwhile.</param>
+    public WindowHost(HostOptions options, Task<StartedWorld> starting, Task<(UiAtlasImage Image, string? Note)> atlasImage)
     {
-        this.world = mode?.World ?? world;
-        this.mode = mode;
         this.options = options;
-        this.dataFolder = dataFolder;
-        this.world.Input.Source = input;
+        this.starting = starting;
+        this.atlasImage = atlasImage;
     }
-
-    public WindowInput Input => input;
 
     public int Run()
     {
@@ -44,11 +44,27 @@ internal sealed class WindowHost
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, $"{Title} {GameVersion.Number}");
+        UIManager? screens;
+        try
+        {
+            var started = starting.GetAwaiter().GetResult();
+            (world, dataFolder, screens) = started;
+            mode = started.Mode;
+        }
+        catch
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            throw;
+        }
+        world.MakeCurrent();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no OpenGL 3.3?).");
+            world.Shutdown();
             return 1;
         }
+        world.Input.Source = input;
+        if (options.BotLevels is { } watched) BotMode.Watch(world, watched.From, watched.To);
         GameIcon.SetOnWindow();
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a way out.
@@ -62,12 +78,15 @@ internal sealed class WindowHost
         // These hold GPU resources: they are released in the finally below, before the window goes.
         var fonts = new FontBook(AppContext.BaseDirectory);
         var renderer = new SceneRenderer(fonts);
-        var uiFont = new UiAtlas(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile));
+        var (image, atlasNote) = atlasImage.GetAwaiter().GetResult();
+        if (atlasNote is not null) world.Log.Info(atlasNote);
+        var uiFont = new UiAtlas(image);
         if (!uiFont.Loaded) world.Log.Warning($"The UI font {FontBook.FontFile} is missing: labels are not drawn.");
         var ui = new UiDrawer(uiFont);
         world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);
 
         var meter = options.MeasureSeconds is null ? null : new FrameTimeMeter(warmUpSeconds: 1.0);
+        var startup = options.MeasureStart ? new StartupMeasure(screens) : null;
         var clock = Stopwatch.StartNew();
         var lastFrame = clock.Elapsed.TotalSeconds;
         var screenshotDone = options.ScreenshotPath is null;
@@ -97,7 +116,8 @@ internal sealed class WindowHost
 
                 Raylib.BeginDrawing();
                 if (hasTarget) Raylib.BeginTextureMode(target);
-                renderer.Draw(world, screenWidth, screenHeight);
+                if (ui.HidesScene(world, screenWidth, screenHeight)) renderer.Skip();
+                else renderer.Draw(world, screenWidth, screenHeight);
                 ui.Draw(world, screenWidth, screenHeight);
                 if (hasTarget)
                 {
@@ -126,6 +146,11 @@ internal sealed class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveKeyScreenshot();
                 Raylib.EndDrawing();
 
+                if (startup is not null)
+                {
+                    startup.FrameShown(world);
+                    if (startup.Done) break;
+                }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 var end = clock.Elapsed.TotalSeconds;
                 meter?.Add(end - lastFrame, updateSeconds);
@@ -133,6 +158,7 @@ internal sealed class WindowHost
                 if (meter is not null && meter.MeasuredSeconds >= options.MeasureSeconds) break;
                 if (options.QuitAfterSeconds is { } limit && end >= limit) break;
             }
+            if (startup is not null) Console.WriteLine(startup.Report());
             if (meter is not null)
             {
                 var stats = renderer.Stats;

@@ -10,21 +10,23 @@ internal static class EditorMode
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 800;
 
-    public static int Run(World world, HostOptions options, string? dataFolder)
+    /// <param name="start">Makes the world the editor's scene is built in (with the data folder and the log).</param>
+    public static int Run(HostOptions options, Func<StartedWorld> start, Task<(UiAtlasImage Image, string? Note)> atlas)
     {
-        var target = options.EditorTarget ?? "";
-        var gameStages = StageFolders.GameStagesFolder(world.Resources.ContentRoot, AppContext.BaseDirectory);
-        if (!TryOpen(target, gameStages, out var editor, out var problem))
+        var gameStages = StageFolders.GameStagesFolder(ResourceStore.DefaultContentRoot(), AppContext.BaseDirectory);
+        if (!TryOpen(options.EditorTarget ?? "", gameStages, out var editor, out var problem))
         {
             Console.Error.WriteLine($"RouteSiege: {problem}");
             return 2;
         }
+        var started = start();
+        var world = started.World;
         editor.Troops = TroopLevels.Of(UserData.Load(world.Preferences, world.Log));
         var scene = new EditorScene(world, editor);
-        var userStages = dataFolder is null ? null : StageFolders.UserFolder(dataFolder);
+        var userStages = started.DataFolder is null ? null : StageFolders.UserFolder(started.DataFolder);
         var window = new EditorWindow(scene, editor, world.Preferences, userStages, options.Seed);
         var windowOptions = options.SizeGiven ? options : options with { Width = DefaultWidth, Height = DefaultHeight };
-        return new WindowHost(world, windowOptions, dataFolder, window).Run();
+        return new WindowHost(windowOptions, Task.FromResult(started with { Mode = window }), atlas).Run();
     }
 
     /// <summary>The editor on the stage <paramref name="target"/> names: "" a new board, digits a stage of the game, anything else a file.</summary>

@@ -10,19 +10,21 @@ namespace RouteSiege.Desktop;
 /// </summary>
 internal static class UserStagePlay
 {
-    /// <summary>Sets <paramref name="world"/> up to play the stage file at <paramref name="path"/>; false (with the loader's messages written) when it cannot be played.</summary>
-    public static bool Prepare(World world, string path, TextWriter errors)
+    /// <summary>The stage in the file at <paramref name="path"/>, or null (with the loader's messages written) when it cannot be played.</summary>
+    public static StageDefinition? Load(string path, TextWriter errors)
     {
-        if (!StageFile.TryLoad(path, out var stage, out var problems))
-        {
-            errors.WriteLine($"RouteSiege: the stage {path} cannot be played:");
-            foreach (var problem in problems) errors.WriteLine("  " + problem);
-            return false;
-        }
+        if (StageFile.TryLoad(path, out var stage, out var problems)) return stage;
+        errors.WriteLine($"RouteSiege: the stage {path} cannot be played:");
+        foreach (var problem in problems) errors.WriteLine("  " + problem);
+        return null;
+    }
+
+    /// <summary>Sets <paramref name="world"/> up to play <paramref name="stage"/> from a copy of its profile.</summary>
+    public static void PlayOnly(World world, StageDefinition stage, string path)
+    {
         world.Preferences = PlayProfile.CopyInMemory(world.Preferences, world.Log);
         StageLoader.PlayOnly(world, stage);
         world.Log.Info($"Playing the stage {Path.GetFullPath(path)}; the profile's progress is left as it is.");
-        return true;
     }
 
     /// <summary>A new game that plays <paramref name="stage"/> at once with <paramref name="troops"/>, from a copy of <paramref name="profile"/>.</summary>

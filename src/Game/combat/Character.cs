@@ -43,7 +43,7 @@ public sealed class Character : Unit
         if (tier >= 0 && tier < TierTable.Length)
         {
             var row = TierTable[tier];
-            ApplyStats(row.Health + 1.5f * u, row.FireRate, row.Damage + u);
+            ApplyStats(row.Attack, row.Health + 1.5f * u, row.FireRate, row.Damage + u);
         }
         FillHealthBar();
     }

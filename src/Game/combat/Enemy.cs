@@ -45,7 +45,7 @@ public sealed class Enemy : Unit
         {
             var row = ItemTable[item - 1];
             var u = Game.UpgradeTroop;
-            ApplyStats(row.Health + 1.5f * u, row.FireRate, row.Damage + u);
+            ApplyStats(row.Attack, row.Health + 1.5f * u, row.FireRate, row.Damage + u);
         }
         FillHealthBar();
     }

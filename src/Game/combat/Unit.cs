@@ -90,11 +90,12 @@ public abstract class Unit : Component
         }
     }
 
-    protected void ApplyStats(float newHealth, float newFireRate, float damage)
+    /// <summary>A row of a stats table: the row's attack names the damage member it sets, whatever the template's type.</summary>
+    protected void ApplyStats(CHARACTER_TYPE attack, float newHealth, float newFireRate, float damage)
     {
         health = newHealth;
         fireRate = newFireRate;
-        if (TYPE == CHARACTER_TYPE.BOMBER) bombDamage = damage;
+        if (attack == CHARACTER_TYPE.BOMBER) bombDamage = damage;
         else gunDamage = damage;
     }
 
@@ -328,8 +329,6 @@ public abstract class Unit : Component
 
     protected override void OnTriggerEntered(Collider trigger)
     {
-        // Buildings never walk; a saw or gate sliding over one leaves it alone.
-        if (isBuilding) return;
         if (trigger.Tag == GameLayers.MultiplyTag) EnterGate(trigger);
         else if (trigger.Tag == GameLayers.ChainsawTag) CutDown();
     }

@@ -6,6 +6,8 @@ namespace RouteSiege.Game;
 /// <summary>The battlefield half of the game manager: start-up, level loads, results and the shared wait.</summary>
 public partial class GameManager
 {
+    /// <summary>The scene's resolution keeper; a scene setting the game manager only holds.</summary>
+    public ScreenOptimizer? optimizer;
     public Camera? cam;
     public LevelController? levelController;
     public PathCreator? pathCreator;
@@ -119,7 +121,12 @@ public partial class GameManager
         enemyZoom = false;
         IsGameplay = false;
         LevelEnded = false;
-        if (pathCreator is not null) pathCreator.onMove = false;
+        if (pathCreator is not null)
+        {
+            pathCreator.onMove = false;
+            // The last level's route ran through that level's walls; it has no place on this board.
+            pathCreator.ClearRoute();
+        }
         TempMoney = 0;
         TempKillEnemy = 0;
         TempKillBase = 0;

@@ -80,6 +80,7 @@ public static class StageWriter
         if (enemy.Facing != EnemyBaseDefinition.DefaultFacing) members.Add("\"facing\": " + Number(enemy.Facing));
         if (enemy.SpawnOffset != EnemyBaseDefinition.DefaultSpawnOffset) members.Add("\"spawnOffset\": " + Point(enemy.SpawnOffset));
         members.Add("\"patrol\": " + Points(enemy.Patrol));
+        if (enemy.Defended) members.Add("\"defended\": true");
         return Object(members);
     }
 

@@ -34,6 +34,14 @@ public sealed class Group : Component
         }
     }
 
+    /// <summary>The squad's soldiers still standing.</summary>
+    public int AliveCount()
+    {
+        var alive = 0;
+        foreach (var soldier in allCharacter) if (!soldier.isDead) alive++;
+        return alive;
+    }
+
     public void CallCharacter()
     {
         var game = Game;
@@ -66,7 +74,10 @@ public sealed class Group : Component
         }
         if (target is null) secondsHeldWithoutFight = 0;
         if (pathFollower is null || agent is null) return;
+        var waiting = pathFollower.pathPoints.Count;
         pathFollower.UpdatePathing(agent);
+        // A new point is a fresh start: the headway made towards the last one says nothing about this one.
+        if (pathFollower.pathPoints.Count != waiting) RestartHeadway();
         SkipAPointOutOfReach();
     }
 
@@ -85,8 +96,7 @@ public sealed class Group : Component
     {
         if (!agent!.IsActiveAndEnabled || !agent.HasPath || pathFollower!.pathPoints.Count == 0)
         {
-            secondsWithoutHeadway = 0;
-            closestSoFar = float.MaxValue;
+            RestartHeadway();
             return;
         }
         var remaining = agent.RemainingDistance;
@@ -99,6 +109,11 @@ public sealed class Group : Component
         secondsWithoutHeadway += Time.DeltaTime;
         if (secondsWithoutHeadway < NoHeadwaySeconds) return;
         agent.SetDestination(pathFollower.pathPoints.Dequeue());
+        RestartHeadway();
+    }
+
+    private void RestartHeadway()
+    {
         secondsWithoutHeadway = 0;
         closestSoFar = float.MaxValue;
     }

@@ -57,6 +57,14 @@ public sealed class GroupEnemy : Component
         unit.SetAgentEnabled(game.pathCreator?.onMove == true);
     }
 
+    /// <summary>The squad's soldiers still standing.</summary>
+    public int AliveCount()
+    {
+        var alive = 0;
+        foreach (var unit in allCharacter) if (!unit.isDead) alive++;
+        return alive;
+    }
+
     public bool CheckCharacterAnyAlive()
     {
         foreach (var unit in allCharacter)

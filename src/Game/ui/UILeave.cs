@@ -38,7 +38,6 @@ public sealed class UILeave : Component
 
     public void Confirm()
     {
-        ScreenFeedback.Accept(World);
         World.Settings.Quit();
     }
 }

@@ -110,6 +110,7 @@ public sealed class UIManager : Singleton<UIManager>, IScreenRouter
         uiSettings = PreLoader.Get<UISettings>(settings);
         uiTransition = PreLoader.Get<UITransition>(transition);
         uiPause = PreLoader.Get<UIPause>(pause);
+        Bar(0.1f);
         yield return Wait.NextPhysicsStep;
         Bar(0.3f);
         yield return Wait.NextPhysicsStep;

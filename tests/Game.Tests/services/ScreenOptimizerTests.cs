@@ -21,6 +21,17 @@ public sealed class ScreenOptimizerTests
         return (world, optimizer, input);
     }
 
+    [Fact]
+    public void The_game_manager_holds_the_main_scenes_optimizer()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1, Log = new Log { ConsoleEnabled = false } });
+        var scene = GameScene.Build(world, screens: false);
+
+        Assert.NotNull(scene.Game.optimizer);
+        Assert.Same(world.Scene.FindFirst<ScreenOptimizer>(), scene.Game.optimizer);
+        world.Shutdown();
+    }
+
     [Theory]
     [InlineData(60, 1080, 2340)]
     [InlineData(24, 864, 1872)]

@@ -136,6 +136,13 @@ internal sealed class UiHarness : IDisposable
             var name = AudioManager.SBSFX(i);
             if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(sfx, name + ".wav"), []);
         }
+        var music = Path.Combine(root, "Audio", "BGM");
+        Directory.CreateDirectory(music);
+        for (var i = 0; AudioManager.SBBGM(i) != ""; i++)
+        {
+            var name = AudioManager.SBBGM(i);
+            if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(music, name + ".wav"), []);
+        }
         return root;
     }
 }

@@ -68,9 +68,11 @@ public static class UnitTemplates
 
         AddSensor(root, SoldierSight, 300, targetLayer);
 
+        // Only the figure is drawn larger; the collider and the sensor keep their sizes.
         var visual = world.CreateObject("Visual", root.Node);
+        visual.Node.LocalScale = new Vector3(UnitLooks.FigureBoost);
         var renderer = visual.Add<MeshRenderer>();
-        renderer.Model = UnitLooks.Soldier(tier);
+        renderer.Model = UnitLooks.Soldier(tier, enemy: typeof(T) == typeof(Enemy));
         renderer.Material = material;
 
         var motion = root.Add<MotionController>();
@@ -84,7 +86,7 @@ public static class UnitTemplates
         unit.muzzle = muzzle.Node;
         unit.materials = new[] { Palette.HitFlash, material };
         unit.SkinnedmeshRenderer = new[] { renderer };
-        unit.imageHealth = AddHealthBar(root, 1.5f);
+        unit.imageHealth = AddHealthBar(root, 1.35f * UnitLooks.FigureBoost);
         return unit;
     }
 
@@ -115,9 +117,9 @@ public static class UnitTemplates
         var holder = owner.World.CreateObject("HealthBar", owner.Node);
         holder.Node.LocalPosition = new Vector3(0, height, 0);
         var bar = holder.Add<UiWorldBar>();
-        bar.Size = new Vector2(2.4f, 0.36f);
-        bar.LabelSize = 0.8f;
-        bar.LabelOffset = new Vector2(0, 0.7f);
+        bar.Size = new Vector2(2.4f, 0.4f);
+        bar.LabelSize = 1.05f;
+        bar.LabelOffset = new Vector2(0, 0.85f);
         var health = holder.Add<Health>();
         health.fill = bar;
         return health;
@@ -150,7 +152,11 @@ public static class UnitTemplates
         group.pathFollower = follower;
         group.fieldOfView = sensor;
         group.agent = walker;
+        SquadBadge.AddTo(root, BadgeColourPlayer, group.AliveCount, () => group.allCharacter.Count);
     }
+
+    private static readonly Color BadgeColourPlayer = new(0.55f, 0.8f, 1f);
+    private static readonly Color BadgeColourEnemy = new(1f, 0.55f, 0.48f);
 
     private static void BuildEnemySquad(SceneObject root)
     {
@@ -163,6 +169,7 @@ public static class UnitTemplates
 
         var squad = root.Add<GroupEnemy>();
         squad.agent = walker;
+        SquadBadge.AddTo(root, BadgeColourEnemy, squad.AliveCount, () => squad.allCharacter.Count);
     }
 
     private static void BuildPlayerBase(SceneObject root)

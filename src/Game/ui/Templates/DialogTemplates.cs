@@ -53,11 +53,13 @@ internal static class DialogTemplates
 
         var panel = Panel(visual, new Vector2(880, 1040));
         Label(panel, "Title", "PAUSED", Top, new Vector2(800, 130), new Vector2(0, -110), UiStyle.TitleSize, UiStyle.Ink, outline: false);
-        var sound = Row(panel, "Sound", "Sound", 200f);
-        var vibration = Row(panel, "Vibration", "Vibration", 40f);
+        var sound = Row(panel, "Sound", "Sound", 255f);
+        var music = Row(panel, "Music", "Music", 115f);
+        var vibration = Row(panel, "Vibration", "Vibration", -25f);
         pause.toggleData =
         [
             new UIPause.ToggleData { toggle = sound, backgroundOn = SwitchBackground(sound), handle = SwitchHandle(sound).Rect },
+            new UIPause.ToggleData { toggle = music, backgroundOn = SwitchBackground(music), handle = SwitchHandle(music).Rect },
             new UIPause.ToggleData { toggle = vibration, backgroundOn = SwitchBackground(vibration), handle = SwitchHandle(vibration).Rect },
         ];
         // Home's outline stays well clear of Resume's lip.
