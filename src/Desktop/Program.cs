@@ -64,24 +64,15 @@ public static class Program
         // A user stage that cannot be played is said before any window opens.
         StageDefinition? userStage = null;
         if (options.StagePath is { } stagePath && (userStage = UserStagePlay.Load(stagePath, Console.Error)) is null) return 2;
-        if (options.EditorTarget is not null) return EditorMode.Run(options, () => StartWorld(options, recentLog, dataFolderChosen, null), PrepareAtlas());
-
-        if (options.Headless)
-        {
-            var world = StartWorld(options, recentLog, dataFolderChosen, userStage).World;
-            using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Cancel();
-            };
-            return new HeadlessHost(world, options).Run(stop.Token);
-        }
+        // Ctrl+C, a terminal closing or a polite kill end the game as its close button does.
+        using var signals = new ShutdownSignals();
+        if (options.EditorTarget is not null) return EditorMode.Run(options, () => StartWorld(options, recentLog, dataFolderChosen, null), PrepareAtlas(), signals);
+        if (options.Headless) return new HeadlessHost(StartWorld(options, recentLog, dataFolderChosen, userStage).World, options).Run(signals);
         // The window takes a good part of the start-up to open; the world and the UI atlas are made meanwhile on other cores.
         var atlas = PrepareAtlas();
         var started = Task.Run(() => StartWorld(options, recentLog, dataFolderChosen, userStage));
         _ = started.ContinueWith(_ => StartupWarmUp.Run(options), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        return new WindowHost(options, started, atlas).Run();
+        return new WindowHost(options, started, atlas).Run(signals);
     }
 
     private static Task<(UiAtlasImage Image, string? Note)> PrepareAtlas()

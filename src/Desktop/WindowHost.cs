@@ -20,6 +20,7 @@ internal sealed class WindowHost
     private readonly Task<StartedWorld> starting;
     private readonly Task<(UiAtlasImage Image, string? Note)> atlasImage;
     private readonly WindowInput input = new();
+    private readonly NoticeDrawer notices = new();
     private World world = null!;
     private IWindowMode? mode;
     private string? dataFolder;
@@ -37,7 +38,7 @@ internal sealed class WindowHost
         this.atlasImage = atlasImage;
     }
 
-    public int Run()
+    public int Run(ShutdownSignals signals)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (options.MeasureSeconds is null) flags |= ConfigFlags.VSyncHint;
@@ -81,7 +82,13 @@ internal sealed class WindowHost
         var (image, atlasNote) = atlasImage.GetAwaiter().GetResult();
         if (atlasNote is not null) world.Log.Info(atlasNote);
         var uiFont = new UiAtlas(image);
-        if (!uiFont.Loaded) world.Log.Warning($"The UI font {FontBook.FontFile} is missing: labels are not drawn.");
+        if (!uiFont.Loaded)
+        {
+            var problem = FontFileCheck.Problem(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile)) ?? "has no usable letters";
+            var text = $"The UI font {FontBook.FontFile} {problem}: labels are not drawn.";
+            world.Log.Warning(text);
+            world.Notices.Add(text);
+        }
         var ui = new UiDrawer(uiFont);
         world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);
 
@@ -93,7 +100,7 @@ internal sealed class WindowHost
         var exitCode = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !world.Settings.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !world.Settings.QuitRequested && !signals.Stop.IsCancellationRequested)
             {
                 if (mode is not null)
                 {
@@ -127,6 +134,7 @@ internal sealed class WindowHost
                     Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, screenWidth, -screenHeight),
                         new Rectangle(input.Offset.X, input.Offset.Y, screenWidth * input.Scale, screenHeight * input.Scale), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
                 }
+                notices.Draw(world.Notices, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 mode?.DrawOverlay(fonts, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -168,6 +176,7 @@ internal sealed class WindowHost
         }
         finally
         {
+            if (signals.Received is { } signal) world.Log.Info($"{signal} received: shutting down as the close button does.");
             if (mode is null) world.Shutdown();
             else mode.Shutdown();
             ui.Dispose();
@@ -177,6 +186,7 @@ internal sealed class WindowHost
             ReleaseTarget();
             Raylib.CloseWindow();
         }
+        world.Log.Info($"Window closed after {clock.Elapsed.TotalSeconds:0.0} s.");
         return exitCode;
     }
 

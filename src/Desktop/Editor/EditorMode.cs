@@ -11,7 +11,7 @@ internal static class EditorMode
     public const int DefaultHeight = 800;
 
     /// <param name="start">Makes the world the editor's scene is built in (with the data folder and the log).</param>
-    public static int Run(HostOptions options, Func<StartedWorld> start, Task<(UiAtlasImage Image, string? Note)> atlas)
+    public static int Run(HostOptions options, Func<StartedWorld> start, Task<(UiAtlasImage Image, string? Note)> atlas, ShutdownSignals signals)
     {
         var gameStages = StageFolders.GameStagesFolder(ResourceStore.DefaultContentRoot(), AppContext.BaseDirectory);
         if (!TryOpen(options.EditorTarget ?? "", gameStages, out var editor, out var problem))
@@ -26,7 +26,7 @@ internal static class EditorMode
         var userStages = started.DataFolder is null ? null : StageFolders.UserFolder(started.DataFolder);
         var window = new EditorWindow(scene, editor, world.Preferences, userStages, options.Seed);
         var windowOptions = options.SizeGiven ? options : options with { Width = DefaultWidth, Height = DefaultHeight };
-        return new WindowHost(windowOptions, Task.FromResult(started with { Mode = window }), atlas).Run();
+        return new WindowHost(windowOptions, Task.FromResult(started with { Mode = window }), atlas).Run(signals);
     }
 
     /// <summary>The editor on the stage <paramref name="target"/> names: "" a new board, digits a stage of the game, anything else a file.</summary>
