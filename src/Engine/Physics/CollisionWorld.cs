@@ -14,8 +14,8 @@ public sealed class CollisionWorld : EngineSystem
 {
     private const int SmallSortLimit = 24;
 
-    private readonly ProxyTable table = new();
-    private readonly LayeredGrid grid = new();
+    private readonly ProxyTable table;
+    private readonly LayeredGrid grid;
     private readonly List<ColliderProxy> proxies = new();
     private readonly List<ColliderProxy> candidates = new();
     private readonly List<TriggerEntry> entries = new();
@@ -30,6 +30,12 @@ public sealed class CollisionWorld : EngineSystem
     private long nextOrder;
     private int nextRegistration;
     private int syncedLayerEdits;
+
+    public CollisionWorld()
+    {
+        table = new ProxyTable();
+        grid = new LayeredGrid(table);
+    }
 
     /// <summary>The world's named layers.</summary>
     public CollisionLayers Layers { get; } = new();
@@ -273,15 +279,13 @@ public sealed class CollisionWorld : EngineSystem
         foundCount = 0;
         if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(centre) || mask.IsEmpty) return 0;
         Sync();
-        var visitor = new BallVisitor(table.Shapes, reached, centre, radius, includeTriggers);
-        grid.VisitSphere(centre, radius, mask, ref visitor);
-        reached = visitor.Reached;
-        Filter(visitor.Count, centre, radius);
+        var count = grid.GatherBall(centre, radius, mask, includeTriggers, ref reached);
+        Filter(count, centre, radius);
         SortFound();
         return foundCount;
     }
 
-    /// <summary>The slots the ball met: the exact test for boxes, then their sort keys.</summary>
+    /// <summary>The slots whose bounding balls the ball met: the exact test for the other shapes, then their sort keys.</summary>
     private void Filter(int count, Vector3 centre, float radius)
     {
         if (found.Length < count) Array.Resize(ref found, Math.Max(count, found.Length * 2));
@@ -291,7 +295,8 @@ public sealed class CollisionWorld : EngineSystem
         var kept = 0;
         foreach (var slot in reached.AsSpan(0, count))
         {
-            if (!shapes[slot].Exact && !table.Proxies[slot]!.OverlapsSphere(centre, radius)) continue;
+            ref readonly var shape = ref shapes[slot];
+            if (!shape.IsBall && !(shape.Exact ? shape.Meets(centre, radius) : table.Proxies[slot]!.OverlapsSphere(centre, radius))) continue;
             found[kept++] = new OverlapEntry(Vector3.DistanceSquared(centre, pivots[slot]), orders[slot], slot);
         }
         foundCount = kept;
@@ -334,36 +339,6 @@ public sealed class CollisionWorld : EngineSystem
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    /// <summary>
-    /// Collects the wanted slots whose shape the query's ball meets, reading only the flat shape table. The slot is
-    /// written either way and kept by adding the test's outcome: about half the candidates pass, a branch the
-    /// processor would guess wrong half the time.
-    /// </summary>
-    private struct BallVisitor(QueryShape[] shapes, int[] reached, Vector3 centre, float radius, bool includeTriggers)
-        : IProxyVisitor
-    {
-        public int[] Reached { get; private set; } = reached;
-
-        public int Count { get; private set; }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Visit(int slot, bool wanted)
-        {
-            ref readonly var shape = ref shapes[slot];
-            var meets = wanted & shape.Meets(centre, radius) & (includeTriggers | !shape.IsTrigger);
-            if (Count == Reached.Length) Grow();
-            Reached[Count] = slot;
-            Count += meets ? 1 : 0;
-        }
-
-        private void Grow()
-        {
-            var larger = Reached;
-            Array.Resize(ref larger, larger.Length * 2);
-            Reached = larger;
-        }
-    }
 
     private readonly struct CandidateVisitor(ColliderProxy?[] proxies, List<ColliderProxy> into, Vector3 min, Vector3 max) : IProxyVisitor
     {
