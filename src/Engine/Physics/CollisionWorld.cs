@@ -23,7 +23,6 @@ public sealed class CollisionWorld : EngineSystem
     private readonly List<ColliderProxy> moved = new();
     private OverlapEntry[] found = new OverlapEntry[64];
     private OverlapEntry[] ordered = new OverlapEntry[64];
-    private int[] reached = new int[64];
     private HashSet<long> touching = new();
     private HashSet<long> touchingNow = new();
     private int foundCount;
@@ -279,27 +278,25 @@ public sealed class CollisionWorld : EngineSystem
         foundCount = 0;
         if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(centre) || mask.IsEmpty) return 0;
         Sync();
-        var count = grid.GatherBall(centre, radius, mask, includeTriggers, ref reached);
-        Filter(count, centre, radius);
+        var count = grid.GatherBall(centre, radius, mask, includeTriggers, ref found, out var onlyBalls);
+        foundCount = onlyBalls ? count : KeepMeeting(count, centre, radius);
         SortFound();
         return foundCount;
     }
 
-    /// <summary>The slots whose bounding balls the ball met: the exact test for the other shapes, then their sort keys.</summary>
-    private void Filter(int count, Vector3 centre, float radius)
+    /// <summary>Of the colliders whose bounding balls the ball met, keeps those whose own shapes it meets.</summary>
+    private int KeepMeeting(int count, Vector3 centre, float radius)
     {
-        if (found.Length < count) Array.Resize(ref found, Math.Max(count, found.Length * 2));
         var shapes = table.Shapes;
-        var pivots = table.Pivots;
-        var orders = table.Orders;
         var kept = 0;
-        foreach (var slot in reached.AsSpan(0, count))
+        for (var i = 0; i < count; i++)
         {
+            var slot = found[i].Slot;
             ref readonly var shape = ref shapes[slot];
             if (!shape.IsBall && !(shape.Exact ? shape.Meets(centre, radius) : table.Proxies[slot]!.OverlapsSphere(centre, radius))) continue;
-            found[kept++] = new OverlapEntry(Vector3.DistanceSquared(centre, pivots[slot]), orders[slot], slot);
+            found[kept++] = found[i];
         }
-        foundCount = kept;
+        return kept;
     }
 
     private void SortFound()
@@ -320,7 +317,8 @@ public sealed class CollisionWorld : EngineSystem
         {
             var key = from[i].Key;
             var place = 0;
-            for (var j = 0; j < from.Length; j++) place += from[j].Key < key ? 1 : 0;
+            // Added as a number: "? 1 : 0" compiles to the very branch this avoids.
+            for (var j = 0; j < from.Length; j++) place += Unsafe.BitCast<bool, byte>(from[j].Key < key);
             into[place] = from[i];
         }
         (found, ordered) = (ordered, found);
@@ -367,18 +365,6 @@ public sealed class CollisionWorld : EngineSystem
             Nearest = proxy;
             Normal = normal;
         }
-    }
-
-    /// <summary>
-    /// A found collider and its sort key: the distance's bits above (never negative, so they order as the distance
-    /// does), the low 32 bits of its join order below, which break ties exactly while the orders fit.
-    /// </summary>
-    private readonly struct OverlapEntry(float distanceSquared, long order, int slot)
-    {
-        public readonly ulong Key = ((ulong)BitConverter.SingleToUInt32Bits(distanceSquared) << 32) | (uint)order;
-        public readonly int Slot = slot;
-
-        public float DistanceSquared => BitConverter.UInt32BitsToSingle((uint)(Key >> 32));
     }
 
     private readonly struct OverlapOrder(long[] orders) : IComparer<OverlapEntry>

@@ -41,6 +41,8 @@ internal sealed class ColumnGrid(ProxyTable table)
     private ColliderProxy[] members = new ColliderProxy[16];
     private CellSpan[] spans = new CellSpan[16];
     private int memberCount;
+    // Members that are not balls, counted at the last build.
+    private int nonBalls;
     private readonly List<int> large = new();
 
     // The table: cell (x, z) counted from the origin at index x * depth + z; its entries run from its start to
@@ -130,13 +132,15 @@ internal sealed class ColumnGrid(ProxyTable table)
         VisitCells(CellOf(min.X), CellOf(min.Z), CellOf(max.X), CellOf(max.Z), ref visitor);
     }
 
+    /// <summary>Whether every shape filed here is a ball, so a ball query that meets its bounding ball meets it.</summary>
+    public bool HoldsOnlyBalls => !stale && large.Count == 0 && nonBalls == 0;
+
     /// <summary>
-    /// Appends to <paramref name="into"/> the slot of every proxy whose bounding ball the ball meets, once each,
-    /// skipping triggers unless asked for; returns the new count. Only spheres need no test of their own after it.
-    /// Written out in plain locals rather than through a visitor: the walk runs tens of times a query, and a
-    /// visitor's fields would live in memory.
+    /// Appends to <paramref name="into"/> every proxy whose bounding ball the ball meets, once each, with its key
+    /// for sorting; triggers only when asked for. Returns the new count. Written out in plain locals rather than
+    /// through a visitor: the walk runs tens of times a query, and a visitor's fields would live in memory.
     /// </summary>
-    public int GatherBall(Vector3 centre, float radius, bool includeTriggers, ref int[] into, int count)
+    public int GatherBall(Vector3 centre, float radius, bool includeTriggers, ref OverlapEntry[] into, int count)
     {
         var shapes = table.Shapes;
         foreach (var slot in CollectionsMarshal.AsSpan(large))
@@ -144,7 +148,7 @@ internal sealed class ColumnGrid(ProxyTable table)
             ref readonly var shape = ref shapes[slot];
             if (!shape.Meets(centre, radius) || (shape.IsTrigger && !includeTriggers)) continue;
             if (count == into.Length) Array.Resize(ref into, count * 2);
-            into[count++] = slot;
+            into[count++] = new OverlapEntry(Vector3.DistanceSquared(centre, table.Pivots[slot]), table.Orders[slot], slot);
         }
         if (stale) Rebuild();
         if (width == 0) return count;
@@ -165,7 +169,7 @@ internal sealed class ColumnGrid(ProxyTable table)
 
     // Kept apart so that the loop has the registers to itself; into has room for the whole run.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int GatherRun(ReadOnlySpan<Entry> run, int[] into, int count, Vector3 centre, float radius,
+    private static int GatherRun(ReadOnlySpan<Entry> run, OverlapEntry[] into, int count, Vector3 centre, float radius,
         bool includeTriggers, int row, int x0, int z0)
     {
         foreach (ref readonly var entry in run)
@@ -174,7 +178,7 @@ internal sealed class ColumnGrid(ProxyTable table)
             var meets = Vector3.DistanceSquared(centre, entry.Ball.AsVector3()) <= reach * reach;
             // Written either way and kept by adding the outcome as a number: about half pass, and a branch on it
             // (which "? 1 : 0" compiles to) is guessed wrong half the time.
-            into[count] = entry.Slot;
+            into[count] = new OverlapEntry(Vector3.DistanceSquared(centre, entry.Pivot), entry.Order, entry.Slot);
             var kept = entry.IsFirst(row, x0, z0) & meets & (includeTriggers | !entry.IsTrigger);
             count += Unsafe.BitCast<bool, byte>(kept);
         }
@@ -273,6 +277,7 @@ internal sealed class ColumnGrid(ProxyTable table)
     {
         var shapes = table.Shapes;
         stale = false;
+        nonBalls = 0;
         width = depth = 0;
         if (memberCount == 0) return;
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
@@ -314,10 +319,13 @@ internal sealed class ColumnGrid(ProxyTable table)
             var (x0, z0, x1, z1) = Local(spans[i]);
             var slot = members[i].Slot;
             ref readonly var shape = ref shapes[slot];
+            nonBalls += shape.IsBall ? 0 : 1;
             var ball = shape.BoundingBall();
+            var pivot = table.Pivots[slot];
+            var order = table.Orders[slot];
             for (var x = x0; x <= x1; x++)
             {
-                for (var z = z0; z <= z1; z++) entries[--starts[x * depth + z]] = new Entry(ball, slot, x0, z0, z, shape.IsTrigger);
+                for (var z = z0; z <= z1; z++) entries[--starts[x * depth + z]] = new Entry(ball, pivot, order, slot, x0, z0, z, shape.IsTrigger);
             }
         }
     }
@@ -367,12 +375,15 @@ internal sealed class ColumnGrid(ProxyTable table)
     }
 
     /// <summary>
-    /// A proxy under one cell (its column <see cref="CellZ"/>): its slot, its shape's bounding ball and whether it
-    /// is a trigger, and the first row and column it is filed under.
+    /// A proxy under one cell (its column <see cref="cellZ"/>): what a ball query reads of it (its slot, its shape's
+    /// bounding ball, its object's position and join order, whether it is a trigger), and the first row and column
+    /// it is filed under.
     /// </summary>
-    private readonly struct Entry(Vector4 ball, int slot, int minX, int minZ, int cellZ, bool isTrigger)
+    private readonly struct Entry(Vector4 ball, Vector3 pivot, long order, int slot, int minX, int minZ, int cellZ, bool isTrigger)
     {
         public readonly Vector4 Ball = ball;
+        public readonly Vector3 Pivot = pivot;
+        public readonly long Order = order;
         public readonly int Slot = slot;
         private readonly short minX = (short)minX;
         private readonly short minZ = (short)minZ;

@@ -41,13 +41,19 @@ internal sealed class LayeredGrid(ProxyTable table)
         foreach (var grid in grids) grid?.VisitBox(min, max, ref visitor);
     }
 
-    /// <summary>The slots of the shapes on <paramref name="mask"/> the ball meets, appended; see <see cref="ColumnGrid.GatherBall"/>.</summary>
-    public int GatherBall(Vector3 centre, float radius, LayerMask mask, bool includeTriggers, ref int[] into)
+    /// <summary>
+    /// The colliders on <paramref name="mask"/> whose bounding balls the ball meets, written from the start of
+    /// <paramref name="into"/>; see <see cref="ColumnGrid.GatherBall"/>.
+    /// </summary>
+    public int GatherBall(Vector3 centre, float radius, LayerMask mask, bool includeTriggers, ref OverlapEntry[] into, out bool onlyBalls)
     {
         var count = 0;
+        onlyBalls = true;
         for (var bits = mask.Bits & present; bits != 0; bits &= bits - 1)
         {
-            count = grids[BitOperations.TrailingZeroCount(bits)]!.GatherBall(centre, radius, includeTriggers, ref into, count);
+            var layer = grids[BitOperations.TrailingZeroCount(bits)]!;
+            count = layer.GatherBall(centre, radius, includeTriggers, ref into, count);
+            onlyBalls &= layer.HoldsOnlyBalls;
         }
         return count;
     }
