@@ -156,6 +156,7 @@ internal sealed class ColumnGrid(ProxyTable table)
         var z0 = Math.Max((CellOf(centre.Z - radius) >> shift) - originZ, 0);
         var x1 = Math.Min((CellOf(centre.X + radius) >> shift) - originX, width - 1);
         var z1 = Math.Min((CellOf(centre.Z + radius) >> shift) - originZ, depth - 1);
+        if (z0 > z1) return count;
         for (var x = x0; x <= x1; x++)
         {
             // A row's cells lie one after the other: one run from the first cell's start to the last one's end.
@@ -192,6 +193,7 @@ internal sealed class ColumnGrid(ProxyTable table)
         z0 = Math.Max((z0 >> shift) - originZ, 0);
         x1 = Math.Min((x1 >> shift) - originX, width - 1);
         z1 = Math.Min((z1 >> shift) - originZ, depth - 1);
+        if (z0 > z1) return;
         for (var x = x0; x <= x1; x++)
         {
             var end = starts[x * depth + z1 + 1];

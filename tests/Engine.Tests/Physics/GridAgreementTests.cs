@@ -86,7 +86,8 @@ public class GridAgreementTests
         var found = new List<Collider>();
         for (var i = 0; i < 1000; i++)
         {
-            var centre = randomPoint();
+            // Some well off the field, beside it or past its corners.
+            var centre = i % 7 == 3 ? randomPoint() * 8f : randomPoint();
             var radius = i % 10 == 0 ? 400f : random.NextSingle() * 40f;
 
             scene.Physics.OverlapSphere(centre, radius, scene.Physics.Layers.Mask("units", "walls"), found);
