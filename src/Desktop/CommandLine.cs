@@ -25,10 +25,18 @@ internal static class CommandLine
           --demo                   show the renderer demo scene instead of the game
           --demo-units N           soldiers in the demo scene (default 80)
           --measure-fps S          run S seconds as fast as possible, then print the frame times and exit
+          --measure-start          print the seconds from launch to the first frame, the loading screen
+                                   and the main menu, then exit
           --bot FROM-TO            let the player bot play levels FROM to TO (like 1-50) from a fresh
                                    profile kept in memory; with --headless as fast as the machine goes,
                                    printing a line per try and a summary (exit code 1 unless all are won);
                                    in the window at normal speed, to watch (seed 1 unless --seed)
+          --verbose                write information and warnings to the console too
+                                   (they always go to the log file; errors always to the console)
+          --version                print the version and build, then exit
+          --write-icon FILE        write the program's icon as a PNG, then exit (for packaging)
+          --crash-test             stop with an unexpected error once the game is built, to check
+                                   that a crash report is written (developers)
           -h, --help               show this text
 
         Keys: the mouse is your finger, Escape is back, F12 saves a screenshot into the profile
@@ -67,6 +75,19 @@ internal static class CommandLine
                 case "-h" or "--help" or "-?":
                     NoValue();
                     options = options with { ShowHelp = true };
+                    break;
+                case "--version":
+                    NoValue();
+                    options = options with { ShowVersion = true };
+                    break;
+                case "--write-icon":
+                    var icon = Value();
+                    if (string.IsNullOrWhiteSpace(icon)) throw new CommandLineException("--write-icon needs a file name.");
+                    options = options with { IconPath = icon };
+                    break;
+                case "--crash-test":
+                    NoValue();
+                    options = options with { CrashTest = true };
                     break;
                 case "--size":
                     var (w, h) = ParseSize(arg, Value());
@@ -109,6 +130,10 @@ internal static class CommandLine
                 case "--quit-after":
                     options = options with { QuitAfterSeconds = ParseSeconds(arg, Value(), allowZero: false) };
                     break;
+                case "--verbose":
+                    NoValue();
+                    options = options with { Verbose = true };
+                    break;
                 case "--play":
                     NoValue();
                     options = options with { Play = true };
@@ -122,6 +147,10 @@ internal static class CommandLine
                     break;
                 case "--measure-fps":
                     options = options with { MeasureSeconds = ParseSeconds(arg, Value(), allowZero: false) };
+                    break;
+                case "--measure-start":
+                    NoValue();
+                    options = options with { MeasureStart = true };
                     break;
                 case "--bot":
                     var range = Value();
@@ -139,6 +168,8 @@ internal static class CommandLine
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless.");
         if (options.Headless && options.MeasureSeconds is not null)
             throw new CommandLineException("--measure-fps measures the window; it cannot be used with --headless.");
+        if (options.Headless && options.MeasureStart)
+            throw new CommandLineException("--measure-start measures the window; it cannot be used with --headless.");
         if (options.BotLevels is not null && options.Demo)
             throw new CommandLineException("--bot plays the game; it cannot be used with --demo.");
         return options;

@@ -4,7 +4,8 @@ namespace RouteSiege.Desktop;
 
 /// <summary>
 /// The UI font loaded at a ladder of pixel sizes (a font atlas holds one size), so text is drawn from the
-/// atlas nearest above the size wanted and never blown up from a small one.
+/// atlas nearest above the size wanted and never blown up from a small one. Each size is loaded the first
+/// time it is drawn, not at start-up.
 /// </summary>
 internal sealed unsafe class FontBook : IDisposable
 {
@@ -12,36 +13,33 @@ internal sealed unsafe class FontBook : IDisposable
 
     private static readonly int[] Sizes = { 12, 16, 20, 26, 34, 44, 58, 76, 100 };
 
-    private readonly Font[] fonts;
-    private readonly bool loaded;
+    /// <summary>Printable ASCII and a few signs the game shows.</summary>
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(new[] { 0x00D7, 0x2026, 0x2013 }).ToArray();
+
+    private readonly string path;
+    private readonly bool exists;
+    private readonly Font?[] fonts = new Font?[Sizes.Length];
 
     public FontBook(string baseDirectory)
     {
-        var path = Path.Combine(baseDirectory, FontFile);
-        fonts = new Font[Sizes.Length];
-        if (!File.Exists(path))
-        {
-            for (var i = 0; i < fonts.Length; i++) fonts[i] = Raylib.GetFontDefault();
-            return;
-        }
-        // Printable ASCII and a few signs the game shows.
-        var codepoints = Enumerable.Range(32, 95).Concat(new[] { 0x00D7, 0x2026, 0x2013 }).ToArray();
-        for (var i = 0; i < Sizes.Length; i++)
-        {
-            fonts[i] = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
-            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
-        }
-        loaded = true;
+        path = Path.Combine(baseDirectory, FontFile);
+        // Checked as the UI atlas's font is: a damaged file must not reach the rasteriser.
+        exists = FontFileCheck.Problem(path) is null;
     }
 
     /// <summary>The atlas to draw text of <paramref name="pixelSize"/> from.</summary>
     public Font For(float pixelSize)
     {
+        var index = Sizes.Length - 1;
         for (var i = 0; i < Sizes.Length; i++)
         {
-            if (Sizes[i] >= pixelSize) return fonts[i];
+            if (Sizes[i] >= pixelSize)
+            {
+                index = i;
+                break;
+            }
         }
-        return fonts[^1];
+        return fonts[index] ??= Load(index);
     }
 
     /// <summary>Spacing between letters that suits a size.</summary>
@@ -51,7 +49,19 @@ internal sealed unsafe class FontBook : IDisposable
 
     public void Dispose()
     {
-        if (!loaded) return;
-        foreach (var font in fonts) Raylib.UnloadFont(font);
+        if (!exists) return;
+        for (var i = 0; i < fonts.Length; i++)
+        {
+            if (fonts[i] is { } font) Raylib.UnloadFont(font);
+            fonts[i] = null;
+        }
+    }
+
+    private Font Load(int index)
+    {
+        if (!exists) return Raylib.GetFontDefault();
+        var font = Raylib.LoadFontEx(path, Sizes[index], Codepoints, Codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 }

@@ -20,7 +20,18 @@ internal sealed record HostOptions
     public bool Demo { get; init; }
     public int DemoUnits { get; init; } = 80;
     public double? MeasureSeconds { get; init; }
+    public bool MeasureStart { get; init; }
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
+
+    /// <summary>Where --write-icon puts the icon PNG.</summary>
+    public string? IconPath { get; init; }
+
+    /// <summary>Ends the run with an unexpected error once the game is built (--crash-test).</summary>
+    public bool CrashTest { get; init; }
+
+    /// <summary>Information and warnings on the console too, not only in the log file.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Levels the player bot plays, from a fresh profile, when asked for with --bot.</summary>
     public (int From, int To)? BotLevels { get; init; }

@@ -11,7 +11,7 @@ internal sealed class PlayStarter : Component
 {
     protected override void OnFrame()
     {
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         if (game is null || game.levelController is not { group.Count: > 0 }) return;
         if (game.screens is UIManager screens)
         {

@@ -21,6 +21,37 @@ public static class Program
             Console.WriteLine(CommandLine.Help);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(GameVersion.Describe());
+            return 0;
+        }
+        if (options.IconPath is { } iconPath)
+        {
+            if (GameIcon.Export(iconPath) is not { } iconProblem) return 0;
+            Console.Error.WriteLine($"RouteSiege: {iconProblem}");
+            return 1;
+        }
+
+        var recentLog = new RecentLogSink();
+        string? dataFolder = null;
+        // Errors on other threads end the process whatever we do; they still leave a report.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception error) CrashReport.Handle(error, ReportFolder(dataFolder, options), recentLog.Lines, Console.Error);
+        };
+        try
+        {
+            return Run(options, recentLog, folder => dataFolder = folder);
+        }
+        catch (Exception error)
+        {
+            return CrashReport.Handle(error, ReportFolder(dataFolder, options), recentLog.Lines, Console.Error);
+        }
+    }
+
+    private static int Run(HostOptions options, RecentLogSink recentLog, Action<string?> dataFolderChosen)
+    {
         if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -29,25 +60,47 @@ public static class Program
 
         if (options.BotLevels is { } botLevels && options.Headless) return BotMode.RunHeadless(botLevels.From, botLevels.To, options.Seed);
 
+        // Ctrl+C, a terminal closing or a polite kill end the game as its close button does.
+        using var signals = new ShutdownSignals();
+        if (options.Headless) return new HeadlessHost(StartWorld(options, recentLog, dataFolderChosen).World, options).Run(signals);
+        // The window takes a good part of the start-up to open; the world and the UI atlas are made meanwhile on other cores.
+        var atlas = Task.Run(() => UiAtlas.Prepare(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile), Path.Combine(AppContext.BaseDirectory, UiAtlas.SavedFile)));
+        var started = Task.Run(() => StartWorld(options, recentLog, dataFolderChosen));
+        _ = started.ContinueWith(_ => StartupWarmUp.Run(options), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        return new WindowHost(options, started, atlas).Run(signals);
+    }
+
+    private static StartedWorld StartWorld(HostOptions options, RecentLogSink recentLog, Action<string?> dataFolderChosen)
+    {
         var world = new World(new WorldOptions { Seed = options.BotLevels is null ? options.Seed : options.Seed ?? BotMode.DefaultSeed });
+        // The log file keeps everything; the console only what needs the user.
+        if (!options.Verbose) world.Log.MinimumConsoleLevel = LogLevel.Error;
+        world.Log.AddSink(recentLog, LogLevel.Info);
+        world.Log.Info(GameVersion.Describe());
         // The bot plays from a fresh profile in memory; it never spends a player's coins.
         var dataFolder = options.BotLevels is null ? world.UseDataFolder(options.ProfileFolder) : null;
+        dataFolderChosen(dataFolder);
         // Clips load by content path from the first frame, sound device or not.
         world.GetSystem<AudioSystem>();
-        GameStartup.Build(world, options);
+        var screens = GameStartup.Build(world, options);
+        if (options.CrashTest) throw new InvalidOperationException("Crash test asked for with --crash-test.");
+        return new StartedWorld(world, dataFolder, screens);
+    }
 
-        if (options.Headless)
+    /// <summary>Where a crash report goes: the data folder in use, else the one the options point at.</summary>
+    private static string? ReportFolder(string? dataFolder, HostOptions options)
+    {
+        if (dataFolder is not null) return dataFolder;
+        try
         {
-            using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Cancel();
-            };
-            return new HeadlessHost(world, options).Run(stop.Token);
+            return DataFolder.Resolve(options.ProfileFolder);
         }
-        var host = new WindowHost(world, options, dataFolder);
-        if (options.BotLevels is { } watched) BotMode.Watch(world, watched.From, watched.To);
-        return host.Run();
+        catch (IOException)
+        {
+            return null;
+        }
     }
 }
+
+/// <summary>A world with the game (or the demo) built in it, the data folder it keeps the profile and log in, and the game's screens.</summary>
+internal readonly record struct StartedWorld(World World, string? DataFolder, Game.UIManager? Screens);

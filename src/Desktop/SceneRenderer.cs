@@ -96,6 +96,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Stats = new RenderStats(drawCalls, batcher.InstanceCount, batcher.CulledCount, batcher.ShadowCount, lineCount, particleCount, barCount);
     }
 
+    /// <summary>A frame whose scene the UI hides entirely: nothing is drawn.</summary>
+    public void Skip() => Stats = default;
+
     private void SetLight(DirectionalLight? light)
     {
         var direction = light is null ? DefaultLightDirection : Vector3.Normalize(light.Node.Forward);
@@ -123,7 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMeshInstanced(mesh, material, gpuTransforms, count);
     }
 
-    private static Shader LoadInstancedShader(string vertex, string fragment)
+    public static Shader LoadInstancedShader(string vertex, string fragment)
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The instanced shader did not compile; this needs OpenGL 3.3.");

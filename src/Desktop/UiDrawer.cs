@@ -64,6 +64,40 @@ internal sealed class UiDrawer : IDisposable
         Stats = new UiDrawStats(elements, batch.Quads, batch.DrawCalls);
     }
 
+    /// <summary>
+    /// Whether a plain, opaque image covers the whole screen (the loading screen, a fade at its darkest): the scene
+    /// under the UI would not show, so it need not be drawn.
+    /// </summary>
+    public bool HidesScene(World world, int width, int height) => world.TryGetSystem<UiSystem>(out var ui) && HidesScene(ui, width, height, order);
+
+    internal static bool HidesScene(UiSystem ui, int width, int height, List<UiRect> scratch)
+    {
+        var canvases = ui.Canvases;
+        var hidden = false;
+        for (var c = 0; c < canvases.Count && !hidden; c++)
+        {
+            var canvas = canvases[c];
+            if (!canvas.IsActiveAndEnabled) continue;
+            scratch.Clear();
+            canvas.CollectDrawOrder(scratch);
+            for (var i = 0; i < scratch.Count && !hidden; i++)
+            {
+                var rect = scratch[i];
+                hidden = rect.Image is { Enabled: true } image && CoversScreen(rect, image, width, height);
+            }
+        }
+        scratch.Clear();
+        return hidden;
+    }
+
+    private static bool CoversScreen(UiRect rect, UiImage image, int width, int height)
+    {
+        if (image.DrawColor.A < 0.999f || image.Sprite is not null || image.FillMode != UiFillMode.Whole) return false;
+        if (image.CornerRadius * rect.PixelsPerUnit > 0.5f) return false;
+        var bounds = rect.ScreenRect;
+        return bounds.Left <= 0f && bounds.Top <= 0f && bounds.Right >= width && bounds.Bottom >= height;
+    }
+
     public void Dispose() => batch.Dispose();
 
     private void DrawImage(UiRect rect, UiImage image)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RouteSiege.Engine;
+using RouteSiege.Game;
 
 namespace RouteSiege.Desktop;
 
@@ -15,37 +16,54 @@ internal sealed class WindowHost
 {
     public const string Title = "Route Siege";
 
-    private readonly World world;
     private readonly HostOptions options;
-    private readonly string? dataFolder;
+    private readonly Task<StartedWorld> starting;
+    private readonly Task<(UiAtlasImage Image, string? Note)> atlasImage;
     private readonly WindowInput input = new();
+    private readonly NoticeDrawer notices = new();
+    private World world = null!;
+    private string? dataFolder;
     private RenderTexture2D target;
     private bool hasTarget;
     private int appliedFrameRate = int.MinValue;
     private bool hadFocus;
 
-    public WindowHost(World world, HostOptions options, string? dataFolder)
+    /// <param name="starting">The world being built meanwhile; the window waits for it once it is open.</param>
+    /// <param name="atlasImage">The UI atlas being read or built meanwhile.</param>
+    public WindowHost(HostOptions options, Task<StartedWorld> starting, Task<(UiAtlasImage Image, string? Note)> atlasImage)
     {
-        this.world = world;
         this.options = options;
-        this.dataFolder = dataFolder;
-        world.Input.Source = input;
+        this.starting = starting;
+        this.atlasImage = atlasImage;
     }
 
-    public WindowInput Input => input;
-
-    public int Run()
+    public int Run(ShutdownSignals signals)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (options.MeasureSeconds is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        Raylib.InitWindow(options.Width, options.Height, $"{Title} {GameVersion.Number}");
+        UIManager? screens;
+        try
+        {
+            (world, dataFolder, screens) = starting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            throw;
+        }
+        world.MakeCurrent();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no OpenGL 3.3?).");
+            world.Shutdown();
             return 1;
         }
+        world.Input.Source = input;
+        if (options.BotLevels is { } watched) BotMode.Watch(world, watched.From, watched.To);
+        GameIcon.SetOnWindow();
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -58,19 +76,28 @@ internal sealed class WindowHost
         // These hold GPU resources: they are released in the finally below, before the window goes.
         var fonts = new FontBook(AppContext.BaseDirectory);
         var renderer = new SceneRenderer(fonts);
-        var uiFont = new UiAtlas(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile));
-        if (!uiFont.Loaded) world.Log.Warning($"The UI font {FontBook.FontFile} is missing: labels are not drawn.");
+        var (image, atlasNote) = atlasImage.GetAwaiter().GetResult();
+        if (atlasNote is not null) world.Log.Info(atlasNote);
+        var uiFont = new UiAtlas(image);
+        if (!uiFont.Loaded)
+        {
+            var problem = FontFileCheck.Problem(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile)) ?? "has no usable letters";
+            var text = $"The UI font {FontBook.FontFile} {problem}: labels are not drawn.";
+            world.Log.Warning(text);
+            world.Notices.Add(text);
+        }
         var ui = new UiDrawer(uiFont);
         world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);
 
         var meter = options.MeasureSeconds is null ? null : new FrameTimeMeter(warmUpSeconds: 1.0);
+        var startup = options.MeasureStart ? new StartupMeasure(screens) : null;
         var clock = Stopwatch.StartNew();
         var lastFrame = clock.Elapsed.TotalSeconds;
         var screenshotDone = options.ScreenshotPath is null;
         var exitCode = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !world.Settings.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !world.Settings.QuitRequested && !signals.Stop.IsCancellationRequested)
             {
                 ApplyFrameRate(meter is not null);
                 var (screenWidth, screenHeight) = PrepareScreen();
@@ -83,7 +110,8 @@ internal sealed class WindowHost
 
                 Raylib.BeginDrawing();
                 if (hasTarget) Raylib.BeginTextureMode(target);
-                renderer.Draw(world, screenWidth, screenHeight);
+                if (ui.HidesScene(world, screenWidth, screenHeight)) renderer.Skip();
+                else renderer.Draw(world, screenWidth, screenHeight);
                 ui.Draw(world, screenWidth, screenHeight);
                 if (hasTarget)
                 {
@@ -93,6 +121,7 @@ internal sealed class WindowHost
                     Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, screenWidth, -screenHeight),
                         new Rectangle(input.Offset.X, input.Offset.Y, screenWidth * input.Scale, screenHeight * input.Scale), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
                 }
+                notices.Draw(world.Notices, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 var now = clock.Elapsed.TotalSeconds;
                 if (!screenshotDone && now >= options.ScreenshotDelaySeconds)
@@ -110,6 +139,11 @@ internal sealed class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveKeyScreenshot();
                 Raylib.EndDrawing();
 
+                if (startup is not null)
+                {
+                    startup.FrameShown(world);
+                    if (startup.Done) break;
+                }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 var end = clock.Elapsed.TotalSeconds;
                 meter?.Add(end - lastFrame, updateSeconds);
@@ -117,6 +151,7 @@ internal sealed class WindowHost
                 if (meter is not null && meter.MeasuredSeconds >= options.MeasureSeconds) break;
                 if (options.QuitAfterSeconds is { } limit && end >= limit) break;
             }
+            if (startup is not null) Console.WriteLine(startup.Report());
             if (meter is not null)
             {
                 var stats = renderer.Stats;
@@ -126,6 +161,7 @@ internal sealed class WindowHost
         }
         finally
         {
+            if (signals.Received is { } signal) world.Log.Info($"{signal} received: shutting down as the close button does.");
             world.Shutdown();
             ui.Dispose();
             uiFont.Dispose();
@@ -134,6 +170,7 @@ internal sealed class WindowHost
             ReleaseTarget();
             Raylib.CloseWindow();
         }
+        world.Log.Info($"Window closed after {clock.Elapsed.TotalSeconds:0.0} s.");
         return exitCode;
     }
 

@@ -44,6 +44,8 @@ public class CommandLineTests
     [InlineData("--quit-after 0", "--quit-after must be")]
     [InlineData("--quit-after NaN", "--quit-after wants a number")]
     [InlineData("--demo=yes", "--demo takes no value")]
+    [InlineData("--version=2", "--version takes no value")]
+    [InlineData("--write-icon", "--write-icon needs a value")]
     [InlineData("--quit-after-screenshot", "needs --screenshot")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--headless --measure-fps 3", "cannot be used with --headless")]

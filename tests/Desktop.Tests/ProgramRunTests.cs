@@ -40,8 +40,19 @@ public sealed class ProgramRunTests : IDisposable
         var run = ProgramRunner.Run(new[] { "--headless", "--demo", "--quit-after", "1.5", "--seed", "7" }, Environment(display: null), Patience);
         Assert.False(run.TimedOut);
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        // The console stays quiet; the log file holds what happened.
+        Assert.DoesNotContain("Headless run ended after", run.Output + run.Errors);
+        var log = Path.Combine(profile, "route-siege.log");
+        Assert.True(File.Exists(log), "the log goes to the profile folder");
+        Assert.Contains("Headless run ended after", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void Verbose_brings_information_back_to_the_console()
+    {
+        var run = ProgramRunner.Run(new[] { "--headless", "--demo", "--quit-after", "0.5", "--verbose" }, Environment(display: null), Patience);
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         Assert.Contains("Headless run ended after", run.Output);
-        Assert.True(File.Exists(Path.Combine(profile, "route-siege.log")), "the log goes to the profile folder");
     }
 
     [Theory]
@@ -67,7 +78,7 @@ public sealed class ProgramRunTests : IDisposable
         Assert.False(run.TimedOut, "the program did not quit after its screenshot");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         // The program itself saved the picture from its running frame loop, then quit.
-        Assert.Contains("Screenshot saved", run.Output);
+        Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(profile, "route-siege.log")));
         var (width, height, rgba) = PngFile.Read(shot);
         Assert.Equal((540, 960), (width, height));
 
@@ -82,5 +93,27 @@ public sealed class ProgramRunTests : IDisposable
         // Lit team colours: a clearly blue and a clearly red area are on screen.
         Assert.Contains(colours.Keys, k => (k & 0xFF) > 150 && (k >> 16) < 90);
         Assert.Contains(colours.Keys, k => (k >> 16) > 150 && (k & 0xFF) < 90 && (k >> 8 & 0xFF) < 90);
+    }
+
+    [XvfbFact]
+    public void Measuring_the_start_reports_the_loading_screen_and_the_menu_in_order_and_quits()
+    {
+        using var display = new VirtualDisplay();
+        var run = ProgramRunner.Run(new[] { "--measure-start" }, Environment(display.Name), Patience);
+        Assert.False(run.TimedOut, "the program did not quit once the menu was drawn");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        double Seconds(string what)
+        {
+            var match = System.Text.RegularExpressions.Regex.Match(run.Output, $@"Launch to {what}: ([0-9.]+) s \(unix [0-9.]+\)");
+            Assert.True(match.Success, $"no \"{what}\" line in: {run.Output}");
+            return double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var first = Seconds("first frame");
+        var loading = Seconds("loading screen drawn");
+        var menu = Seconds("main menu drawn");
+        Assert.True(first > 0 && loading >= first && menu > loading, run.Output);
+        // The start-up waits 1.4 s on purpose between its loads and the menu.
+        var gameTime = System.Text.RegularExpressions.Regex.Match(run.Output, @"([0-9.]+) s of game time");
+        Assert.True(gameTime.Success && double.Parse(gameTime.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 1.4, run.Output);
     }
 }

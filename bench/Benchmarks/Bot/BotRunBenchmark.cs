@@ -6,7 +6,7 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using RouteSiege.Game;
 
-namespace RouteSiege.Benchmarks.Bot;
+namespace RouteSiege.Benchmarks;
 
 /// <summary>
 /// The headless bot run over levels 1 to 50 from a fresh profile, seed 1, as the --bot option runs it.

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using RouteSiege.Engine;
 using RouteSiege.Game;
 
-namespace RouteSiege.Benchmarks.Combat;
+namespace RouteSiege.Benchmarks;
 
 /// <summary>
 /// A battle of <see cref="Units"/> soldiers, half a side, mixed over a square field sized so that 1,000 of them

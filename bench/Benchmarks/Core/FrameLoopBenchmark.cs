@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Benchmarks.Core;
+namespace RouteSiege.Benchmarks;
 
 /// <summary>The cost of the frame loop itself: objects whose per-frame callback does nothing.</summary>
 [MemoryDiagnoser]

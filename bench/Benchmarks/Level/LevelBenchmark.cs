@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using RouteSiege.Engine;
 using RouteSiege.Game;
 
-namespace RouteSiege.Benchmarks.Level;
+namespace RouteSiege.Benchmarks;
 
 /// <summary>A level load from its file, and a frame of a level whose squad of 200 walks a route.</summary>
 [MemoryDiagnoser]

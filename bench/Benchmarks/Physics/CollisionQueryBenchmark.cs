@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Benchmarks.Physics;
+namespace RouteSiege.Benchmarks;
 
 /// <summary>
 /// 1,000 units on a 200 × 200 field, each moving every step and each asking what lies within 8 units of it,

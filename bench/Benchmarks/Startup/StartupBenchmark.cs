@@ -7,7 +7,7 @@ using BenchmarkDotNet.Running;
 using RouteSiege.Engine;
 using RouteSiege.Game;
 
-namespace RouteSiege.Benchmarks.Startup;
+namespace RouteSiege.Benchmarks;
 
 /// <summary>
 /// From nothing to the main menu: a world with the game and its screens, stepped a frame at a time on a

@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Benchmarks.Tweening;
+namespace RouteSiege.Benchmarks;
 
 /// <summary>
 /// One frame of each presentation facility in a steady state (nothing starts or ends), to show what a

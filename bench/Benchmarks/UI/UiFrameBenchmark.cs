@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Benchmarks.UI;
+namespace RouteSiege.Benchmarks;
 
 /// <summary>
 /// A menu-sized screen (rows of buttons with images and coin-price labels) under a held, moving touch,

@@ -12,10 +12,13 @@ internal sealed class DemoMarch : Component
 
     protected override void OnStarted() => home = Node.LocalPosition;
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Node.LocalPosition = home + Offset((float)Time.Time, Phase);
+
+    /// <summary>How far from its place a soldier stands at <paramref name="time"/>.</summary>
+    public static Vector3 Offset(float time, float phase)
     {
-        var t = (float)Time.Time * 6f + Phase;
-        Node.LocalPosition = home + new Vector3(MathF.Sin(t * 0.25f) * 0.12f, MathF.Abs(MathF.Sin(t)) * 0.08f, 0);
+        var t = time * 6f + phase;
+        return new Vector3(MathF.Sin(t * 0.25f) * 0.12f, MathF.Abs(MathF.Sin(t)) * 0.08f, 0);
     }
 }
 

@@ -14,6 +14,9 @@ internal static class DemoScene
     public static readonly Material Blue = new("Blue team", Color.FromHex("#3D7BE0"));
     public static readonly Material Red = new("Red team", Color.FromHex("#E04A3D"));
     public static readonly Material Flash = new("Hit flash", new Color(1f, 0.85f, 0.85f), glow: 0.75f);
+    public static readonly Color GrassColor = Color.FromHex("#5FA04E");
+    public static readonly Vector3 GroundPosition = new(0, -0.02f, 10);
+    public static readonly Vector3 GroundScale = new(80, 1, 90);
 
     public static void Build(World world, int units)
     {
@@ -29,7 +32,8 @@ internal static class DemoScene
         DemoUi.Build(world);
     }
 
-    private static void AddCameraAndLight(World world)
+    /// <summary>The demo's camera and sun; returns the camera.</summary>
+    public static Engine.Camera AddCameraAndLight(World world)
     {
         var camera = world.CreateObject("Camera");
         camera.Node.Position = new Vector3(0, 24, -16);
@@ -41,17 +45,18 @@ internal static class DemoScene
         var sun = world.CreateObject("Sun");
         sun.Node.Rotation = SceneNode.LookRotation(new Vector3(0.45f, -1f, 0.35f), Vector3.UnitY);
         sun.Add<DirectionalLight>();
+        return view;
     }
 
     private static void AddGround(World world, SceneNode parent)
     {
-        var grass = new Material("Grass", Color.FromHex("#5FA04E"));
+        var grass = new Material("Grass", GrassColor);
         var light = new Material("Tile light", Color.FromHex("#E2CD98"));
         var dark = new Material("Tile dark", Color.FromHex("#D2B982"));
         var stone = new Material("Wall", Color.FromHex("#9AA0A8"));
         var leaves = new Material("Leaves", Color.FromHex("#3E9A48"));
 
-        Mesh(world, parent, "Ground", ShapeModel.Plane, grass, new Vector3(0, -0.02f, 10), Vector3.Zero, new Vector3(80, 1, 90));
+        Mesh(world, parent, "Ground", ShapeModel.Plane, grass, GroundPosition, Vector3.Zero, GroundScale);
         for (var x = 0; x < 7; x++)
         {
             for (var z = 0; z < 19; z++)
@@ -171,17 +176,36 @@ internal static class DemoScene
 
     private static void AddSoldiers(World world, SceneNode parent, int units)
     {
-        if (units <= 0) return;
-        var blue = (units + 1) / 2;
-        var red = units - blue;
-        Squad(world, parent, Blue, blue, new Vector3(0, 0, 4.5f), 0, bars: 5);
-        // The enemy squads stand by their bases; a big test load spreads them over the board.
-        var first = red / 2;
-        Squad(world, parent, Red, first, new Vector3(-3.5f, 0, 14.5f), 180, bars: 3);
-        Squad(world, parent, Red, red - first, new Vector3(3.5f, 0, 20.5f), 180, bars: 3);
+        var placements = SoldierPlacements(units);
+        for (var i = 0; i < placements.Count; i++)
+        {
+            var (position, facing, team, phase, flashes, health) = placements[i];
+            var soldier = Mesh(world, parent, "Soldier", ShapeModel.Soldier, team, position, new Vector3(0, facing, 0), Vector3.One);
+            soldier.Add<DemoMarch>().Phase = phase;
+            if (flashes) soldier.Add<DemoFlash>().Team = team;
+            if (health > 0)
+            {
+                Bar(world, soldier.Node, new Vector3(0, 1.75f, 0), health / 100f, health.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.9f, 0.13f), 0.34f);
+            }
+        }
     }
 
-    private static void Squad(World world, SceneNode parent, Material team, int count, Vector3 centre, float facing, int bars)
+    /// <summary>Where the demo's soldiers stand: a blue squad by the player's base and two red ones by the enemy bases.</summary>
+    public static List<SoldierPlacement> SoldierPlacements(int units)
+    {
+        var placements = new List<SoldierPlacement>(Math.Max(0, units));
+        if (units <= 0) return placements;
+        var blue = (units + 1) / 2;
+        var red = units - blue;
+        Squad(placements, Blue, blue, new Vector3(0, 0, 4.5f), 0, bars: 5);
+        // The enemy squads stand by their bases; a big test load spreads them over the board.
+        var first = red / 2;
+        Squad(placements, Red, first, new Vector3(-3.5f, 0, 14.5f), 180, bars: 3);
+        Squad(placements, Red, red - first, new Vector3(3.5f, 0, 20.5f), 180, bars: 3);
+        return placements;
+    }
+
+    private static void Squad(List<SoldierPlacement> placements, Material team, int count, Vector3 centre, float facing, int bars)
     {
         if (count == 0) return;
         var columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count * 1.6f)));
@@ -193,15 +217,10 @@ internal static class DemoScene
             var column = i % columns;
             var row = i / columns;
             var offset = new Vector3((column - (columns - 1) * 0.5f) * spacing, 0, (row - (rows - 1) * 0.5f) * spacing);
-            var soldier = Mesh(world, parent, "Soldier", ShapeModel.Soldier, team, centre + offset, new Vector3(0, facing + random.Next(-20, 20), 0), Vector3.One);
-            var march = soldier.Add<DemoMarch>();
-            march.Phase = (float)random.NextDouble() * MathF.Tau;
-            if (i % 7 == 3) soldier.Add<DemoFlash>().Team = team;
-            if (i < bars)
-            {
-                var health = 30 + random.Next(0, 70);
-                Bar(world, soldier.Node, new Vector3(0, 1.75f, 0), health / 100f, health.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.9f, 0.13f), 0.34f);
-            }
+            var turn = facing + random.Next(-20, 20);
+            var phase = (float)random.NextDouble() * MathF.Tau;
+            var health = i < bars ? 30 + random.Next(0, 70) : 0;
+            placements.Add(new SoldierPlacement(centre + offset, turn, team, phase, i % 7 == 3, health));
         }
     }
 
@@ -230,3 +249,6 @@ internal static class DemoScene
         if (fill < 0.4f) bar.FillColor = Color.FromHex("#F0B43C");
     }
 }
+
+/// <summary>One soldier of the demo: where it stands, which way it faces (degrees), its team, its marching phase, whether it flashes now and then, and the health its bar shows (0: no bar).</summary>
+internal readonly record struct SoldierPlacement(Vector3 Position, float Facing, Material Team, float Phase, bool Flashes, int Health);

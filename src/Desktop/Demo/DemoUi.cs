@@ -1,5 +1,6 @@
 using System.Numerics;
 using RouteSiege.Engine;
+using static RouteSiege.Game.UiBuild;
 using Color = RouteSiege.Engine.Color;
 
 namespace RouteSiege.Desktop;
@@ -52,7 +53,7 @@ internal static class DemoUi
         header.OutlineColor = Edge;
         header.ShadowColor = BlueLip;
         header.ShadowOffset = new Vector2(0, -14);
-        Label(header.Object, "Title", "WIDGETS", new Vector2(0.5f), new Vector2(700, 140), Vector2.Zero, 96f, Color.White, outline: 6f);
+        Label(header.Object, "Title", "WIDGETS", new Vector2(0.5f), new Vector2(700, 140), Vector2.Zero, 96f, Color.White);
 
         // Buttons: at rest, held down (by the demo's own finger), and one that cannot be pressed.
         var play = Button(p, "Play", "PLAY", new Vector2(0.5f, 1f), new Vector2(400, 150), new Vector2(-235, -250), Green, GreenLip);
@@ -75,7 +76,7 @@ internal static class DemoUi
         }
 
         // A slider with a fill and a knob.
-        Label(p, "VolumeLabel", "VOLUME", new Vector2(0f, 1f), new Vector2(260, 80), new Vector2(180, -760), 52f, Ink, outline: 0f).Align = UiTextAlign.Left;
+        Label(p, "VolumeLabel", "VOLUME", new Vector2(0f, 1f), new Vector2(260, 80), new Vector2(180, -760), 52f, Ink, outline: false).Align = UiTextAlign.Left;
         var sliderObject = Group(p, "Volume", new Vector2(0.5f, 1f), new Vector2(560, 44), new Vector2(150, -760));
         var track = sliderObject.Add<UiImage>();
         track.Sprite = UiSprites.RoundedRect;
@@ -97,9 +98,9 @@ internal static class DemoUi
         slider.Value = 0.65f;
 
         // The loading bar and its caption.
-        var caption = Label(p, "LoadingCaption", "Loading...", new Vector2(0f, 1f), new Vector2(400, 80), new Vector2(280, -880), 52f, Ink, outline: 0f);
+        var caption = Label(p, "LoadingCaption", "Loading...", new Vector2(0f, 1f), new Vector2(400, 80), new Vector2(280, -880), 52f, Ink, outline: false);
         caption.Align = UiTextAlign.Left;
-        var percent = Label(p, "LoadingPercent", "0%", new Vector2(1f, 1f), new Vector2(200, 80), new Vector2(-180, -880), 52f, Ink, outline: 0f);
+        var percent = Label(p, "LoadingPercent", "0%", new Vector2(1f, 1f), new Vector2(200, 80), new Vector2(-180, -880), 52f, Ink, outline: false);
         percent.Align = UiTextAlign.Right;
         var bar = Image(p, "LoadingBar", new Vector2(0.5f, 1f), new Vector2(800, 64), new Vector2(0, -960), Edge, radius: 32f);
         bar.OutlineWidth = 6f;
@@ -134,52 +135,6 @@ internal static class DemoUi
         check.Object.Add<DemoFade>().Image = check;
     }
 
-    private static SceneObject Child(SceneObject parent, string name) => parent.World.CreateObject(name, parent.Node);
-
-    private static SceneObject Group(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        var obj = Child(parent, name);
-        UiRect.On(obj).Place(anchor, size, position);
-        return obj;
-    }
-
-    private static UiImage Image(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Color color, float radius = 0f, string? sprite = null)
-    {
-        var obj = Child(parent, name);
-        UiRect.On(obj).Place(anchor, size, position);
-        var image = obj.Add<UiImage>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        image.Sprite = sprite ?? (radius > 0 ? UiSprites.RoundedRect : null);
-        return image;
-    }
-
-    private static UiText Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 position, float fontSize, Color color, float outline = 5f)
-    {
-        var obj = Child(parent, name);
-        UiRect.On(obj).Place(anchor, size, position);
-        var label = obj.Add<UiText>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = color;
-        label.OutlineWidth = outline;
-        label.OutlineColor = Edge;
-        return label;
-    }
-
-    private static UiButton Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 position, Color color, Color lip, float fontSize = 72f)
-    {
-        var image = Image(parent, name, anchor, size, position, color, radius: 44f);
-        image.ShadowColor = lip;
-        image.ShadowOffset = new Vector2(0, -14);
-        image.OutlineWidth = 6f;
-        image.OutlineColor = Edge;
-        var button = image.Object.Add<UiButton>();
-        var label = Label(image.Object, "Caption", caption, new Vector2(0.5f), Vector2.Zero, Vector2.Zero, fontSize, Color.White);
-        UiRect.On(label.Object).StretchToParent();
-        return button;
-    }
-
     /// <summary>A chip with a check box; the check shows while the toggle is on.</summary>
     private static UiToggle Chip(SceneObject parent, string caption, Vector2 position)
     {
@@ -194,7 +149,7 @@ internal static class DemoUi
         var check = Image(box.Object, "Check", new Vector2(0.5f), new Vector2(64), new Vector2(4, 6), Green, sprite: UiSprites.Check);
         check.OutlineWidth = 4f;
         check.OutlineColor = Edge;
-        var label = Label(chip.Object, "Caption", caption, new Vector2(0f, 0.5f), new Vector2(190, 90), new Vector2(175, 0), caption.Length > 4 ? 44f : 50f, Ink, outline: 0f);
+        var label = Label(chip.Object, "Caption", caption, new Vector2(0f, 0.5f), new Vector2(190, 90), new Vector2(175, 0), caption.Length > 4 ? 44f : 50f, Ink, outline: false);
         label.Align = UiTextAlign.Center;
         var toggle = chip.Object.Add<UiToggle>();
         toggle.OnLook = check.Object;

@@ -10,7 +10,7 @@ namespace RouteSiege.Engine;
 /// when some node moved, once before the trigger pass and before the first query after a move.
 /// Reach it with <see cref="PhysicsExtensions.Physics"/>.
 /// </summary>
-public sealed class CollisionWorld : EngineSystem
+public sealed partial class CollisionWorld : EngineSystem
 {
     private const int SmallSortLimit = 24;
 

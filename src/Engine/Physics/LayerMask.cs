@@ -19,8 +19,8 @@ public readonly struct LayerMask : IEquatable<LayerMask>
 
     public bool IsEmpty => Bits == 0;
 
-    /// <summary>The mask of the named layers in the current world's table; an unknown name throws, naming the known ones.</summary>
-    public static LayerMask From(params ReadOnlySpan<string> names) => World.Current.Physics().Layers.Mask(names);
+    /// <summary>The mask of the named layers in <paramref name="world"/>'s table; an unknown name throws, naming the known ones.</summary>
+    public static LayerMask From(World world, params ReadOnlySpan<string> names) => world.Physics().Layers.Mask(names);
 
     public static LayerMask FromLayers(params ReadOnlySpan<int> layers)
     {

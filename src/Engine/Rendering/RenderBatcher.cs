@@ -85,20 +85,41 @@ public sealed class RenderBatcher
             {
                 var feet = world.Translation;
                 var distanceSq = Vector3.DistanceSquared(feet, eye);
-                if (distanceSq <= shadowDistanceSq) AddShadow(feet, bounds.FootprintRadius * HorizontalScale(world), MathF.Sqrt(distanceSq), shadowDistance);
+                if (distanceSq <= shadowDistanceSq) AddShadow(world, bounds.FootprintHalfSize, bounds.Bottom, MathF.Sqrt(distanceSq), shadowDistance);
             }
         }
         if (frame % PruneEveryFrames == 0) Prune();
     }
 
-    private void AddShadow(Vector3 feet, float footprint, float distance, float shadowDistance)
+    /// <summary>
+    /// A blob the shape of the caster's footprint, turned with it: round under a soldier, long under a wall.
+    /// It spreads past the footprint by a margin set by the footprint's short side, so long casters get no
+    /// shadow reaching far past their ends.
+    /// </summary>
+    private void AddShadow(in Matrix4x4 world, Vector2 halfSize, float bottom, float distance, float shadowDistance)
     {
         // Blobs shrink away over the last part of the shadow distance instead of popping out.
         var fade = Math.Clamp((shadowDistance - distance) / (shadowDistance * 0.15f), 0f, 1f);
-        var size = footprint * 2f * ShadowSpread * fade;
-        if (size <= 1e-4f) return;
+        var xAxis = new Vector3(world.M11, 0, world.M13);
+        var zAxis = new Vector3(world.M31, 0, world.M33);
+        var across = xAxis.Length();
+        var along = zAxis.Length();
+        var right = across > 1e-5f ? xAxis / across : Vector3.UnitX;
+        var forward = new Vector3(-right.Z, 0, right.X);
+        var halfX = halfSize.X * across;
+        var halfZ = halfSize.Y * along;
+        var margin = (ShadowSpread - 1f) * MathF.Min(halfX, halfZ);
+        var width = (halfX + margin) * 2f * fade;
+        var depth = (halfZ + margin) * 2f * fade;
+        if (width <= 1e-4f || depth <= 1e-4f) return;
         if (ShadowCount == shadows.Length) Array.Resize(ref shadows, shadows.Length * 2);
-        shadows[ShadowCount++] = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(feet.X, feet.Y + ShadowLift, feet.Z);
+        // On the ground under the caster, not at the height of its middle (a wall stands centred on its height).
+        var feetY = bottom * world.M22 + world.M42 + ShadowLift;
+        shadows[ShadowCount++] = new Matrix4x4(
+            right.X * width, 0, right.Z * width, 0,
+            0, 1, 0, 0,
+            forward.X * depth, 0, forward.Z * depth, 0,
+            world.M41, feetY, world.M43, 1);
     }
 
     private void Prune()
@@ -119,12 +140,6 @@ public sealed class RenderBatcher
         return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
-    private static float HorizontalScale(in Matrix4x4 m)
-    {
-        var x = new Vector3(m.M11, m.M12, m.M13).Length();
-        var z = new Vector3(m.M31, m.M32, m.M33).Length();
-        return MathF.Max(x, z);
-    }
 
     private void ExtractPlanes(in Matrix4x4 m)
     {

@@ -89,7 +89,7 @@ public sealed class SceneObject
         if (component.IsAttached) throw new InvalidOperationException("A component belongs to one object only.");
         component.Bind(this);
         components.Add(component);
-        World.OnComponentAdded(component);
+        World.Lifecycle.Added(component);
         return component;
     }
 
@@ -149,17 +149,6 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>The first T on this object or its ancestors.</summary>
-    public T? FindInParents<T>() where T : class
-    {
-        for (var node = Node; node is not null; node = node.Parent)
-        {
-            var found = node.Object.Get<T>();
-            if (found is not null) return found;
-        }
-        return null;
-    }
-
     /// <summary>Asks for this object and its descendants to be destroyed at the end of the frame.</summary>
     public void Destroy() => World.RequestDestroy(this);
 
@@ -184,12 +173,12 @@ public sealed class SceneObject
         ActiveInHierarchy = nowActive;
         if (nowActive)
         {
-            for (var i = 0; i < components.Count; i++) World.OnComponentActivated(components[i]);
+            for (var i = 0; i < components.Count; i++) World.Lifecycle.Activated(components[i]);
         }
         else
         {
             StopRoutines();
-            for (var i = 0; i < components.Count; i++) World.OnComponentDeactivated(components[i]);
+            for (var i = 0; i < components.Count; i++) World.Lifecycle.Deactivated(components[i]);
         }
         for (var i = 0; i < Node.ChildCount; i++) Node.GetChild(i).Object.RefreshActiveInHierarchy();
     }

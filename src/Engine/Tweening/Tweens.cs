@@ -77,7 +77,7 @@ public static class Tweens
 
     public static bool IsAnimating(object target) => SystemOf(target).IsAnimating(target);
 
-    /// <summary>The world a target lives in: its own for scene things, else the current one.</summary>
+    /// <summary>The world a target lives in; a target outside any scene animates through a world's own tween system.</summary>
     internal static TweenSystem SystemOf(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -86,7 +86,7 @@ public static class Tweens
             SceneNode node => node.Object.World,
             SceneObject obj => obj.World,
             Component { IsAttached: true } component => component.World,
-            _ => World.Current,
+            _ => throw new ArgumentException($"{target} is no scene node, object or attached component: animate it through its world's tween system instead.", nameof(target)),
         };
         return world.GetSystem<TweenSystem>();
     }

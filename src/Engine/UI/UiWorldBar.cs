@@ -37,6 +37,13 @@ public sealed class UiWorldBar : Component
     /// <summary>Where the label sits relative to the bar's centre, in the bar's own units (x right, y up).</summary>
     public Vector2 LabelOffset { get; set; } = new(0f, 0.35f);
 
+    /// <summary>Whether the bar grows and shrinks with its object's scale in the world (a label on a gate that
+    /// shrinks away); off, its sizes are plain world units whatever the scale.</summary>
+    public bool FollowsScale { get; set; }
+
+    /// <summary>What the sizes are multiplied by when drawn.</summary>
+    public float DrawnScale => FollowsScale ? Node.WorldScale.X : 1f;
+
     /// <summary>The bar's centre in the world.</summary>
     public Vector3 WorldPosition => Node.Position;
 

@@ -13,7 +13,7 @@ public static class BotRunner
     public const float FrameSeconds = 1f / 60f;
 
     /// <summary>Plays levels <paramref name="from"/> to <paramref name="to"/>; each try is written to <paramref name="output"/> as it ends.</summary>
-    public static BotRunSummary Run(int from, int to, int seed = 1, TextWriter? output = null, string? contentRoot = null, Action<World>? prepare = null)
+    public static BotRunSummary Run(int from, int to, int seed = 1, TextWriter? output = null, string? contentRoot = null, Action<World>? prepare = null, bool buyUpgrades = true)
     {
         if (from < 1 || to < from) throw new ArgumentOutOfRangeException(nameof(from), $"A level range runs from 1 up, low to high; {from}-{to} does not.");
         var clock = Stopwatch.StartNew();
@@ -23,6 +23,7 @@ public static class BotRunner
         prepare?.Invoke(world);
         var scene = GameScene.Build(world);
         var bot = Attach(world, input, from, to);
+        bot.BuyUpgrades = buyUpgrades;
         if (output is not null) bot.TryEnded += r => output.WriteLine(r.Describe());
 
         // Far more frames than any honest run needs: a stuck run ends instead of spinning.

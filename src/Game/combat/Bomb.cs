@@ -46,7 +46,7 @@ public sealed class Bomb : Component
         var hits = scratch.Hits;
         World.Physics().OverlapSphere(center, radius, layerMask, hits);
         var at = Node.Position;
-        ParticleManager.Instance?.StartParticle(BlastEffect, at, 1f, Node, 2 * radius);
+        ParticleManager.InstanceIn(World)?.StartParticle(BlastEffect, at, 1f, Node, 2 * radius);
 
         SceneObject? nearest = null;
         var best = float.MaxValue;

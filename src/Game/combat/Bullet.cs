@@ -44,7 +44,7 @@ public sealed class Bullet : Component
     /// <summary>Ends the bullet early.</summary>
     public void Stop()
     {
-        MDL.LogWarning("Tesss");
+        MDL.LogWarning(World, "Tesss");
         StopRoutine(StartBullet);
         Object.Destroy();
     }

@@ -43,7 +43,7 @@ public sealed class Character : Unit
         if (tier >= 0 && tier < TierTable.Length)
         {
             var row = TierTable[tier];
-            ApplyStats(row.Health + 1.5f * u, row.FireRate, row.Damage + u);
+            ApplyStats(row.Attack, row.Health + 1.5f * u, row.FireRate, row.Damage + u);
         }
         FillHealthBar();
     }
@@ -68,8 +68,8 @@ public sealed class Character : Unit
     protected override void OnBuildingDestroyed()
     {
         var game = Game;
-        AudioManager.Instance?.PlaySFX(SFX.EXPLODE);
-        var particles = ParticleManager.Instance;
+        AudioManager.InstanceIn(World)?.PlaySFX(SFX.EXPLODE);
+        var particles = ParticleManager.InstanceIn(World);
         particles?.StartParticle("Base", Node.Position, 1f);
         particles?.StartParticle("Finish_VFX", Node.Position, 1f);
         if (!Object.ActiveInHierarchy) return;

@@ -45,7 +45,7 @@ public sealed class Enemy : Unit
         {
             var row = ItemTable[item - 1];
             var u = Game.UpgradeTroop;
-            ApplyStats(row.Health + 1.5f * u, row.FireRate, row.Damage + u);
+            ApplyStats(row.Attack, row.Health + 1.5f * u, row.FireRate, row.Damage + u);
         }
         FillHealthBar();
     }
@@ -72,16 +72,16 @@ public sealed class Enemy : Unit
     protected override void OnBuildingDestroyed()
     {
         var game = Game;
-        AudioManager.Instance?.PlaySFX(SFX.EXPLODE);
+        AudioManager.InstanceIn(World)?.PlaySFX(SFX.EXPLODE);
         var at = Node.Position;
-        ParticleManager.Instance?.StartParticle("Base", at, 1f);
+        ParticleManager.InstanceIn(World)?.StartParticle("Base", at, 1f);
         game.RunLater(() =>
         {
             var level = game.levelController;
             if (IsGone || level is null) return;
             var confetti = World.Resources.LoadTemplate(ConfettiPath);
             if (confetti is not null) World.Instantiate(confetti, level.Node, at);
-            AudioManager.Instance?.PlaySFX(SFX.FinishCheer);
+            AudioManager.InstanceIn(World)?.PlaySFX(SFX.FinishCheer);
         }, 0f);
         game.TempKillBase++;
         game.screens?.UpdateHud();

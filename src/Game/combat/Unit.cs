@@ -62,7 +62,7 @@ public abstract class Unit : Component
     /// <summary>Seconds the gate takes to shrink away after this side used it.</summary>
     protected abstract float GateShrinkSeconds { get; }
 
-    protected static GameManager Game => GameManager.Instance!;
+    protected GameManager Game => GameManager.InstanceIn(World)!;
 
     protected override void OnStarted()
     {
@@ -90,11 +90,12 @@ public abstract class Unit : Component
         }
     }
 
-    protected void ApplyStats(float newHealth, float newFireRate, float damage)
+    /// <summary>A row of a stats table: the row's attack names the damage member it sets, whatever the template's type.</summary>
+    protected void ApplyStats(CHARACTER_TYPE attack, float newHealth, float newFireRate, float damage)
     {
         health = newHealth;
         fireRate = newFireRate;
-        if (TYPE == CHARACTER_TYPE.BOMBER) bombDamage = damage;
+        if (attack == CHARACTER_TYPE.BOMBER) bombDamage = damage;
         else gunDamage = damage;
     }
 
@@ -200,7 +201,7 @@ public abstract class Unit : Component
                 var bullet = World.Instantiate(game.bullet, null, from);
                 bullet.SendMessage(AimMessage, target, requireReceiver: true);
             }
-            ParticleManager.Instance?.StartParticle("Gunfire", from, 1f);
+            ParticleManager.InstanceIn(World)?.StartParticle("Gunfire", from, 1f);
             if (boxedGunDamageValue != gunDamage || boxedGunDamage is not float)
             {
                 boxedGunDamage = gunDamage;
@@ -216,7 +217,7 @@ public abstract class Unit : Component
             1 => SFX.MINIGUNSHOT,
             _ => SFX.TANKSHOT,
         };
-        AudioManager.Instance?.PlaySFX(gunSFX);
+        AudioManager.InstanceIn(World)?.PlaySFX(gunSFX);
         ClearShotTarget();
     }
 
@@ -267,7 +268,7 @@ public abstract class Unit : Component
     protected abstract void OnBuildingDestroyed();
 
     /// <summary>A soldier's death loses the level only when it leaves no soldier alive on either side.</summary>
-    private static void CheckLoss()
+    private void CheckLoss()
     {
         var game = Game;
         var level = game.levelController;
@@ -293,7 +294,7 @@ public abstract class Unit : Component
     }
 
     /// <summary>At the end of a level: every soldier of both sides stops walking and forgets its target.</summary>
-    protected static void HaltAllUnits(bool switchOffSensors)
+    protected void HaltAllUnits(bool switchOffSensors)
     {
         var level = Game.levelController;
         if (level is null) return;
@@ -328,8 +329,6 @@ public abstract class Unit : Component
 
     protected override void OnTriggerEntered(Collider trigger)
     {
-        // Buildings never walk; a saw or gate sliding over one leaves it alone.
-        if (isBuilding) return;
         if (trigger.Tag == GameLayers.MultiplyTag) EnterGate(trigger);
         else if (trigger.Tag == GameLayers.ChainsawTag) CutDown();
     }
@@ -339,7 +338,7 @@ public abstract class Unit : Component
         var gate = trigger.Object.Get<Multiply>();
         var used = UsedGates;
         if (gate is null || used is null || used.Contains(gate.InstanceId)) return;
-        AudioManager.Instance?.PlaySFX(SFX.MERGE);
+        AudioManager.InstanceIn(World)?.PlaySFX(SFX.MERGE);
         Multiplier(gate.mULTIPLY);
         used.Add(gate.InstanceId);
         var node = gate.Node;

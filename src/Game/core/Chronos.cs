@@ -10,27 +10,46 @@ public sealed class Chronos : Component
 {
     public const string ObjectName = "[UTILITY]Chronos";
 
-    /// <summary>The scheduler of the world running on this thread; null until first used.</summary>
+    /// <summary>The scheduler of the world the host made current; null until first used.</summary>
     public static Chronos? instance
     {
-        get => World.Current.GetState<State>().Instance;
-        set => World.Current.GetState<State>().Instance = value;
+        [ForHostsAndTests] get => World.Current.GetState<State>().Instance;
+        [ForHostsAndTests] set => World.Current.GetState<State>().Instance = value;
     }
 
-    /// <summary>Whether a deferred call has completed in the world running on this thread.</summary>
-    public static bool chronosInit => World.Current.GetState<State>().ChronosInit;
-
-    public static void WaitOnSecond(Action act, float delay) => Start(act, Wait.Seconds(SafeDelay(delay)));
-
-    public static void WaitOnRealtimeSecond(Action act, float delay) => Start(act, Wait.RealSeconds(SafeDelay(delay)));
-
-    public static void CheckInit()
+    /// <summary>Whether a deferred call has completed in the world the host made current.</summary>
+    public static bool chronosInit
     {
-        var state = World.Current.GetState<State>();
+        [ForHostsAndTests] get => InitDoneIn(World.Current);
+    }
+
+    [ForHostsAndTests]
+    public static void WaitOnSecond(Action act, float delay) => WaitOnSecond(World.Current, act, delay);
+
+    [ForHostsAndTests]
+    public static void WaitOnRealtimeSecond(Action act, float delay) => WaitOnRealtimeSecond(World.Current, act, delay);
+
+    [ForHostsAndTests]
+    public static void CheckInit() => CheckInit(World.Current);
+
+    /// <summary>Calls <paramref name="act"/> after <paramref name="delay"/> seconds of <paramref name="world"/>'s scaled time.</summary>
+    public static void WaitOnSecond(World world, Action act, float delay) => Start(world, act, Wait.Seconds(SafeDelay(delay)));
+
+    /// <summary>Calls <paramref name="act"/> after <paramref name="delay"/> real seconds, also while the time scale is 0.</summary>
+    public static void WaitOnRealtimeSecond(World world, Action act, float delay) => Start(world, act, Wait.RealSeconds(SafeDelay(delay)));
+
+    public static Chronos? InstanceIn(World world) => world.GetState<State>().Instance;
+
+    public static bool InitDoneIn(World world) => world.GetState<State>().ChronosInit;
+
+    /// <summary>Makes <paramref name="world"/>'s scheduler if it has none (or it was destroyed).</summary>
+    public static void CheckInit(World world)
+    {
+        var state = world.GetState<State>();
         if (state.Instance is not null && !state.Instance.Object.IsDestroyed) return;
-        MDL.Log("Chronos usage detected!!");
-        MDL.Log("Chronos Init...");
-        var holder = World.Current.CreateObject(ObjectName);
+        MDL.Log(world, "Chronos usage detected!!");
+        MDL.Log(world, "Chronos Init...");
+        var holder = world.CreateObject(ObjectName);
         holder.HiddenFromHierarchy = true;
         state.Instance = holder.Add<Chronos>();
     }
@@ -39,7 +58,7 @@ public sealed class Chronos : Component
     {
         var state = World.GetState<State>();
         if (state.ChronosInit) return;
-        MDL.Log("Chronos Init Done!");
+        MDL.Log(World, "Chronos Init Done!");
         state.ChronosInit = true;
     }
 
@@ -61,11 +80,11 @@ public sealed class Chronos : Component
         if (state.Instance == this) state.Instance = null;
     }
 
-    private static void Start(Action act, Wait wait)
+    private static void Start(World world, Action act, Wait wait)
     {
         ArgumentNullException.ThrowIfNull(act);
-        CheckInit();
-        var scheduler = World.Current.GetState<State>().Instance!;
+        CheckInit(world);
+        var scheduler = world.GetState<State>().Instance!;
         scheduler.StartRoutine(scheduler.Deferred(act, wait));
     }
 

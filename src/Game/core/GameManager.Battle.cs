@@ -6,6 +6,8 @@ namespace RouteSiege.Game;
 /// <summary>The battlefield half of the game manager: start-up, level loads, results and the shared wait.</summary>
 public partial class GameManager
 {
+    /// <summary>The scene's resolution keeper; a scene setting the game manager only holds.</summary>
+    public ScreenOptimizer? optimizer;
     public Camera? cam;
     public LevelController? levelController;
     public PathCreator? pathCreator;
@@ -115,11 +117,18 @@ public partial class GameManager
     public IEnumerator<Wait> LoadLevel(bool next)
     {
         _ = next;
+        // A reward whose flight never ran is paid before the level's values are cleared.
+        SettleReward();
         inZoom = false;
         enemyZoom = false;
         IsGameplay = false;
         LevelEnded = false;
-        if (pathCreator is not null) pathCreator.onMove = false;
+        if (pathCreator is not null)
+        {
+            pathCreator.onMove = false;
+            // The last level's route ran through that level's walls; it has no place on this board.
+            pathCreator.ClearRoute();
+        }
         TempMoney = 0;
         TempKillEnemy = 0;
         TempKillBase = 0;
@@ -195,6 +204,8 @@ public partial class GameManager
         }
         TempMoney = 500 + 10 * TempKillEnemy + 50 * TempKillBase;
         RequestScreen(UISTATE.WIN, 3);
+        // One save holds the next level and the reward, which the win screen then flies in.
+        rewardInFlight = TempMoney;
         AddLatestLevel();
     }
 
@@ -204,6 +215,7 @@ public partial class GameManager
         LevelEnded = true;
         IsGameplay = false;
         TempMoney = 50 + 10 * TempKillEnemy;
+        OweReward(TempMoney);
         RequestScreen(UISTATE.LOSE, 0);
         World.Log.Info("Lose Game");
     }
@@ -278,7 +290,7 @@ public partial class GameManager
             cam.Node.MoveTo(PlayViewFor(tiles), 1f).WithEase(Ease.Linear).WithDelay(0.75f);
             cam.Node.RotateTo(new Vector3(62, 0, 0), 0.75f).WithEase(Ease.Linear);
         }
-        Chronos.WaitOnSecond(() => World.Settings.ShadowDistance = 200, 1.5f);
+        Chronos.WaitOnSecond(World, () => World.Settings.ShadowDistance = 200, 1.5f);
         level?.EnableAgentCharacter();
     }
 
@@ -300,7 +312,7 @@ public partial class GameManager
     private IEnumerator<Wait> RebuildAfterResult(float pause)
     {
         yield return Engine.Wait.RealSeconds(pause);
-        Money = SaturatingAdd(Money, TempMoney);
+        SettleReward();
         yield return Engine.Wait.For(LoadLevel(false));
     }
 }

@@ -66,9 +66,10 @@ public sealed class GameScene
         var audio = world.CreateObject("AudioManager").Add<AudioManager>();
         world.CreateObject("ParticleManager").Add<ParticleManager>();
         AdsManager.Create(world);
-        world.CreateObject("ScreenOptimizer").Add<ScreenOptimizer>();
+        var optimizer = world.CreateObject("ScreenOptimizer").Add<ScreenOptimizer>();
 
         var game = world.CreateObject("GameManager").Add<GameManager>();
+        game.optimizer = optimizer;
         game.cam = camera;
         game.objectParent = stageParent.Node;
         game.pathCreator = pathCreator;

@@ -3,16 +3,18 @@ using RouteSiege.Engine;
 namespace RouteSiege.Game;
 
 /// <summary>
-/// Base of the game's single-instance services. <see cref="Instance"/> finds the service in the
-/// running world's scene, or makes a bare one on an object named "(singleton) " plus the type name.
+/// Base of the game's single-instance services. <see cref="InstanceIn"/> finds the service in a world's
+/// scene, or makes a bare one on an object named "(singleton) " plus the type name.
 /// Once an instance is destroyed the service is gone for the rest of that world's run.
 /// The state is kept per world, so separate worlds (tests) never see each other's instances.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
-    /// <summary>The service of the world running on this thread; null once an instance has been destroyed.</summary>
+    /// <summary>The service of the world the host made current, for callers without a world of their own.</summary>
+    [ForHostsAndTests]
     public static T? Instance => InstanceIn(World.Current);
 
+    /// <summary>The service of <paramref name="world"/>; null once an instance there has been destroyed.</summary>
     public static T? InstanceIn(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

@@ -19,7 +19,7 @@ public sealed class Base : Component
         if (squad is null) return;
         squad.Init(totalInit);
         squad.nextDestination = pos;
-        GameManager.Instance!.levelController!.enemy.Add(squad);
+        GameManager.InstanceIn(World)!.levelController!.enemy.Add(squad);
         enemy = Object.Get<Enemy>();
     }
 
@@ -29,7 +29,7 @@ public sealed class Base : Component
         var squad = SpawnSquad<Group>(PlayerSquadTemplate);
         if (squad is null) return;
         squad.Init();
-        var game = GameManager.Instance!;
+        var game = GameManager.InstanceIn(World)!;
         game.levelController!.group.Add(squad);
         if (squad.pathFollower is not null)
         {
@@ -40,7 +40,7 @@ public sealed class Base : Component
 
     private T? SpawnSquad<T>(string path) where T : Component
     {
-        var level = GameManager.Instance?.levelController;
+        var level = GameManager.InstanceIn(World)?.levelController;
         var template = World.Resources.LoadTemplate(path);
         if (template is null || level is null) return null;
         var copy = World.Instantiate(template, level.Node);

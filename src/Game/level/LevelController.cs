@@ -19,7 +19,7 @@ public sealed class LevelController : Component
 
     public const string PlayerBaseTemplatePrefix = "Prefabs/Base/Base_0";
 
-    private GameManager Game => GameManager.Instance!;
+    private GameManager Game => GameManager.InstanceIn(World)!;
 
     /// <summary>Builds the level and returns the board's tiles.</summary>
     public Tile[] Init()
@@ -78,9 +78,9 @@ public sealed class LevelController : Component
         return extra;
     }
 
-    private static void CameraArrived()
+    private void CameraArrived()
     {
-        GameManager.Instance?.levelController?.FaceCamera();
+        GameManager.InstanceIn(World)?.levelController?.FaceCamera();
     }
 
     /// <summary>Player soldiers look at the camera along the ground; enemy units all face the same way.</summary>

@@ -38,7 +38,7 @@ public sealed class Multiply : Component
     {
         if (isOnOff)
         {
-            GameManager.Instance?.RunLater(Toggle, speed);
+            GameManager.InstanceIn(World)?.RunLater(Toggle, speed);
             return;
         }
         if (movementPoints.Count == 0) return;

@@ -125,29 +125,37 @@ public static class StageBuilder
         trigger.Size = new Vector3(gate.Width, 2.2f, 0.8f);
         trigger.Centre = new Vector3(0, 1.1f, 0);
 
-        var frame = world.CreateObject("Frame", o.Node);
-        frame.Node.LocalScale = new Vector3(gate.Width, 1, 1);
-        var frameRenderer = frame.Add<MeshRenderer>();
-        frameRenderer.Model = UnitLooks.GatePanel;
-        frameRenderer.Material = Palette.GatePositive;
-        foreach (var side in new[] { -0.5f, 0.5f })
-        {
-            var post = world.CreateObject("Post", o.Node);
-            post.Node.LocalPosition = new Vector3(side * gate.Width, 1.15f, 0);
-            post.Node.LocalScale = new Vector3(0.25f, 2.3f, 0.35f);
-            var postRenderer = post.Add<MeshRenderer>();
-            postRenderer.Model = ShapeModel.Box;
-            postRenderer.Material = Palette.GateFrame;
-        }
+        var kind = GateLooks.Of(gate.Factor);
+        // A band across the lane on the ground: from the steep play view the gate reads by its floor.
+        var floor = world.CreateObject("Floor", o.Node);
+        floor.Node.LocalPosition = new Vector3(0, 0.04f, 0);
+        floor.Node.LocalScale = new Vector3(gate.Width, 1, GateLooks.FloorDepth);
+        var floorRenderer = floor.Add<MeshRenderer>();
+        floorRenderer.Model = ShapeModel.Plane;
+        floorRenderer.Material = kind.Floor;
+        floorRenderer.Shadow = ShadowMode.Off;
+
+        var panel = world.CreateObject("Frame", o.Node);
+        panel.Node.LocalScale = new Vector3(gate.Width, 1, 1);
+        var panelRenderer = panel.Add<MeshRenderer>();
+        panelRenderer.Model = UnitLooks.GatePanel;
+        panelRenderer.Material = kind.Panel;
+        var top = world.CreateObject("Top", o.Node);
+        top.Node.LocalScale = new Vector3(gate.Width, 1, 1);
+        var topRenderer = top.Add<MeshRenderer>();
+        topRenderer.Model = UnitLooks.GateFrame;
+        topRenderer.Material = kind.Frame;
+
         var label = world.CreateObject("Factor", o.Node);
-        label.Node.LocalPosition = new Vector3(0, 2.6f, 0);
-        // A bar of no size: only its label, the factor, floats above the gate.
+        label.Node.LocalPosition = new Vector3(0, GateLooks.LabelHeight, 0);
         var bar = label.Add<UiWorldBar>();
-        bar.Label = "x" + (int)gate.Factor;
+        bar.Label = GateLooks.Text(gate.Factor);
         bar.Size = Vector2.Zero;
         bar.LabelOffset = Vector2.Zero;
-        bar.LabelSize = 1.1f;
-        bar.LabelColor = new Color(1f, 1f, 1f);
+        bar.LabelSize = GateLooks.LabelSize;
+        bar.LabelColor = kind.Text;
+        // A used gate shrinks away; its factor goes with it.
+        bar.FollowsScale = true;
 
         var multiply = o.Add<Multiply>();
         multiply.mULTIPLY = gate.Factor;
@@ -185,7 +193,8 @@ public static class StageBuilder
         o.Node.EulerAngles = new Vector3(0, definition.Facing, 0);
         var spawn = world.CreateObject("Spawn", o.Node);
         spawn.Node.Position = definition.SpawnPosition;
-        UnitTemplates.BuildBuilding<Enemy>(o, Palette.EnemyBuilding, GameLayers.EnemyIndex, GameLayers.Player);
+        var building = UnitTemplates.BuildBuilding<Enemy>(o, Palette.EnemyBuilding, GameLayers.EnemyIndex);
+        if (definition.Defended) UnitTemplates.Defend(building, GameLayers.Player);
         var b = o.Add<Base>();
         b.isEnemy = true;
         b.playerSpawn = spawn.Node;

@@ -16,9 +16,14 @@ public static class StageLoader
         world.Resources.RegisterTemplateSource(Const.STAGE_PATH, path => MakeTemplate(world, library, path));
     }
 
+    /// <summary>Makes every level of this world play <paramref name="stage"/> (a stage from the editor or a user's file) whatever its number.</summary>
+    public static void PlayOnly(World world, StageDefinition stage) => world.GetState<LibraryHolder>().Only = stage;
+
     /// <summary>Builds stage <paramref name="number"/> (or the nearest good one) under <paramref name="parent"/>.</summary>
     public static SceneObject? Instantiate(World world, int number, SceneNode? parent)
     {
+        if (world.GetState<LibraryHolder>().Only is { } only)
+            return world.Instantiate(StageBuilder.TemplateFor(Const.STAGE_PATH + Path.GetFileNameWithoutExtension(only.SourceName), only), parent);
         var library = world.GetState<LibraryHolder>().Library ?? new StageLibrary(world.Resources);
         var path = StageLibrary.ResourcePath(number);
         if (!library.TryLoad(number, out _, out var errors))
@@ -27,6 +32,7 @@ public static class StageLoader
             if (!library.TryFindNearestValid(number, out var fallback, out _))
             {
                 world.Log.Error($"No stage could be built for level stage {number}: the stage files are missing or all malformed.");
+                world.Notices.Add($"No stage can be played: the stage files in {Path.Combine(world.Resources.ContentRoot, StageLibrary.ContentFolder)} are missing or damaged. Reinstall the game.");
                 return null;
             }
             world.Log.Warning($"Stage {number} could not be built; stage {fallback} is played instead.");
@@ -51,5 +57,6 @@ public static class StageLoader
     private sealed class LibraryHolder
     {
         public StageLibrary? Library;
+        public StageDefinition? Only;
     }
 }

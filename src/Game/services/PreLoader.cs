@@ -8,44 +8,58 @@ namespace RouteSiege.Game;
 /// </summary>
 public static class PreLoader
 {
-    public static IEnumerator<Wait> Load(string path, Action<SceneObject?> act) => LoadCopy(path, act, parent: null, active: null);
+    public static IEnumerator<Wait> Load(World world, string path, Action<SceneObject?> act, SceneNode? parent = null, bool? active = null)
+        => LoadCopy(world, path, act, parent, active);
 
-    public static IEnumerator<Wait> Load(string path, Action<SceneObject?> act, SceneNode? parent) => LoadCopy(path, act, parent, active: null);
-
-    public static IEnumerator<Wait> Load(string path, Action<SceneObject?> act, bool active) => LoadCopy(path, act, parent: null, active);
-
-    public static IEnumerator<Wait> Load(string path, Action<SceneObject?> act, SceneNode? parent, bool active) => LoadCopy(path, act, parent, active);
-
-    public static IEnumerator<Wait> LoadRaw(string path, Action<ObjectTemplate?> act)
+    public static IEnumerator<Wait> LoadRaw(World world, string path, Action<ObjectTemplate?> act)
     {
         ObjectTemplate? template = null;
-        yield return Wait.For(Poll<ObjectTemplate>(path, t => template = t));
-        if (template is null) Warn(path);
+        yield return Wait.For(Poll<ObjectTemplate>(world, path, t => template = t));
+        if (template is null) Warn(world, path);
         act(template);
     }
 
-    public static IEnumerator<Wait> LoadAudio(string path, Action<AudioClip?> act)
+    public static IEnumerator<Wait> LoadAudio(World world, string path, Action<AudioClip?> act)
     {
         AudioClip? clip = null;
-        yield return Wait.For(Poll<AudioClip>(path, c => clip = c));
-        if (clip is null) Warn(path);
+        yield return Wait.For(Poll<AudioClip>(world, path, c => clip = c));
+        if (clip is null) Warn(world, path);
         act(clip);
     }
+
+    // The forms without a world load into the world the host made current.
+    [ForHostsAndTests]
+    public static IEnumerator<Wait> Load(string path, Action<SceneObject?> act) => LoadCopy(World.Current, path, act, parent: null, active: null);
+
+    [ForHostsAndTests]
+    public static IEnumerator<Wait> Load(string path, Action<SceneObject?> act, SceneNode? parent) => LoadCopy(World.Current, path, act, parent, active: null);
+
+    [ForHostsAndTests]
+    public static IEnumerator<Wait> Load(string path, Action<SceneObject?> act, bool active) => LoadCopy(World.Current, path, act, parent: null, active);
+
+    [ForHostsAndTests]
+    public static IEnumerator<Wait> Load(string path, Action<SceneObject?> act, SceneNode? parent, bool active) => LoadCopy(World.Current, path, act, parent, active);
+
+    [ForHostsAndTests]
+    public static IEnumerator<Wait> LoadRaw(string path, Action<ObjectTemplate?> act) => LoadRaw(World.Current, path, act);
+
+    [ForHostsAndTests]
+    public static IEnumerator<Wait> LoadAudio(string path, Action<AudioClip?> act) => LoadAudio(World.Current, path, act);
 
     /// <summary>The component of type T on <paramref name="obj"/>, or null.</summary>
     public static T? Get<T>(SceneObject? obj) where T : class => obj?.Get<T>();
 
     public static string MissingText(string path) => "This Path: " + path + " may not be found, therefore return null";
 
-    private static IEnumerator<Wait> LoadCopy(string path, Action<SceneObject?> act, SceneNode? parent, bool? active)
+    private static IEnumerator<Wait> LoadCopy(World world, string path, Action<SceneObject?> act, SceneNode? parent, bool? active)
     {
+        ArgumentNullException.ThrowIfNull(world);
         ObjectTemplate? template = null;
-        yield return Wait.For(Poll<ObjectTemplate>(path, t => template = t));
-        var world = World.Current;
+        yield return Wait.For(Poll<ObjectTemplate>(world, path, t => template = t));
         var copy = template is null ? null : world.Instantiate(template, parent, worldSpace: false);
         if (copy is null)
         {
-            Warn(path);
+            Warn(world, path);
             act(null);
             yield break;
         }
@@ -53,9 +67,9 @@ public static class PreLoader
         if (active is not null) copy.SetActive(active.Value);
     }
 
-    private static IEnumerator<Wait> Poll<T>(string path, Action<T?> result) where T : class
+    private static IEnumerator<Wait> Poll<T>(World world, string path, Action<T?> result) where T : class
     {
-        var request = World.Current.Resources.LoadAsync<T>(path);
+        var request = world.Resources.LoadAsync<T>(path);
         while (true)
         {
             if (request.IsDone)
@@ -68,5 +82,5 @@ public static class PreLoader
         }
     }
 
-    private static void Warn(string path) => MDL.LogWarning(MissingText(path));
+    private static void Warn(World world, string path) => MDL.LogWarning(world, MissingText(path));
 }

@@ -14,7 +14,7 @@ public sealed class Group : Component
 
     public const string SoldierTemplatePrefix = "Prefabs/Soldiers/Low/Soldier_0";
 
-    private static GameManager Game => GameManager.Instance!;
+    private GameManager Game => GameManager.InstanceIn(World)!;
 
     /// <summary>The template number for a troop level: a new soldier every three levels.</summary>
     public static int SoldierNumberFor(int troopLevel) => troopLevel / 3 + 1;
@@ -32,6 +32,14 @@ public sealed class Group : Component
             agent.Speed = 7;
             agent.Enabled = true;
         }
+    }
+
+    /// <summary>The squad's soldiers still standing.</summary>
+    public int AliveCount()
+    {
+        var alive = 0;
+        foreach (var soldier in allCharacter) if (!soldier.isDead) alive++;
+        return alive;
     }
 
     public void CallCharacter()
@@ -66,7 +74,10 @@ public sealed class Group : Component
         }
         if (target is null) secondsHeldWithoutFight = 0;
         if (pathFollower is null || agent is null) return;
+        var waiting = pathFollower.pathPoints.Count;
         pathFollower.UpdatePathing(agent);
+        // A new point is a fresh start: the headway made towards the last one says nothing about this one.
+        if (pathFollower.pathPoints.Count != waiting) RestartHeadway();
         SkipAPointOutOfReach();
     }
 
@@ -85,8 +96,7 @@ public sealed class Group : Component
     {
         if (!agent!.IsActiveAndEnabled || !agent.HasPath || pathFollower!.pathPoints.Count == 0)
         {
-            secondsWithoutHeadway = 0;
-            closestSoFar = float.MaxValue;
+            RestartHeadway();
             return;
         }
         var remaining = agent.RemainingDistance;
@@ -99,6 +109,11 @@ public sealed class Group : Component
         secondsWithoutHeadway += Time.DeltaTime;
         if (secondsWithoutHeadway < NoHeadwaySeconds) return;
         agent.SetDestination(pathFollower.pathPoints.Dequeue());
+        RestartHeadway();
+    }
+
+    private void RestartHeadway()
+    {
         secondsWithoutHeadway = 0;
         closestSoFar = float.MaxValue;
     }

@@ -15,7 +15,7 @@ public sealed class GroupEnemy : Component
     public const string SoldierTemplatePrefix = "Prefabs/Soldiers/Low/Enemy_0";
     public const float PatrolPointReached = 5f;
 
-    private static GameManager Game => GameManager.Instance!;
+    private GameManager Game => GameManager.InstanceIn(World)!;
 
     /// <summary>The enemy soldier number for a level: stronger and more varied soldiers every ten levels.</summary>
     public static int SoldierNumberFor(int level, RandomSource random)
@@ -55,6 +55,14 @@ public sealed class GroupEnemy : Component
         unit.group = this;
         allCharacter.Add(unit);
         unit.SetAgentEnabled(game.pathCreator?.onMove == true);
+    }
+
+    /// <summary>The squad's soldiers still standing.</summary>
+    public int AliveCount()
+    {
+        var alive = 0;
+        foreach (var unit in allCharacter) if (!unit.isDead) alive++;
+        return alive;
     }
 
     public bool CheckCharacterAnyAlive()

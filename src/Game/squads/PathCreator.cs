@@ -25,17 +25,66 @@ public sealed class PathCreator : Singleton<PathCreator>
 
     public const float PointSpacing = 3f;
 
-    private static GameManager Game => GameManager.Instance!;
+    /// <summary>The height every route point is stored at.</summary>
+    public const float PointHeight = 1f;
+
+    private GameManager Game => GameManager.InstanceIn(World)!;
+
+    /// <summary>The short reason shown by the finger when a route is refused.</summary>
+    public UiWorldBar? reason;
+
+    public const string WallReason = "A wall is in the way!";
+    public const string MissedBaseReason = "Pass over every enemy base!";
+    public const float ReasonSeconds = 1.4f;
+    private float reasonLeft;
 
     protected override void OnStarted()
     {
         lineRenderer = Object.Get<LineStripRenderer>();
+        if (reason is null)
+        {
+            var holder = World.CreateObject("Route reason", Object.Node);
+            reason = holder.Add<UiWorldBar>();
+            reason.Size = Vector2.Zero;
+            reason.LabelOffset = Vector2.Zero;
+            reason.LabelSize = 2.4f;
+            reason.LabelColor = new Color(1f, 0.45f, 0.4f);
+        }
+    }
+
+    /// <summary>Forgets any route, drawn or committed: a new level starts with a clean board.</summary>
+    public void ClearRoute()
+    {
+        CancelCalls(nameof(PlayMyAudio));
+        group = null;
+        points.Clear();
+        registeredEnemies.Clear();
+        SetPositionCount(0);
+        SetColour(c1);
+        ShowReason("", Vector3.Zero);
+    }
+
+    private void ShowReason(string text, Vector3 at)
+    {
+        if (reason is null) return;
+        reason.Label = text;
+        reason.Node.Position = at + new Vector3(0, 4f, 0);
+        reasonLeft = text.Length > 0 ? ReasonSeconds : 0;
+    }
+
+    private void FadeReason(float dt)
+    {
+        if (reasonLeft <= 0 || reason is null) return;
+        reasonLeft = MathF.Max(0, reasonLeft - dt);
+        reason.LabelColor = reason.LabelColor with { A = MathF.Min(1f, reasonLeft * 3f) };
+        if (reasonLeft == 0) reason.Label = "";
     }
 
     protected override void OnFrame()
     {
         var game = Game;
         if (lineRenderer is not null) lineRenderer.TextureOffset = new Vector2((float)Time.Time, 0);
+        FadeReason(Time.DeltaTime);
         if (!HudActive(game) || game.IsGameplay || onMove) return;
 
         var input = World.Input;
@@ -66,16 +115,18 @@ public sealed class PathCreator : Singleton<PathCreator>
     private void Hold(GameManager game)
     {
         if (group is null) return;
-        if (!TouchRay(out var hit)) return;
+        if (!TouchRay(out var hit, out var ray)) return;
         var hitObject = hit.Collider.Object;
-        if (hitObject.Tag == "wall")
+        if (hitObject.Tag == GameLayers.WallTag)
         {
+            if (PositionCount > 0) ShowReason(WallReason, hit.Point);
             RouteError(wallReset: true);
             return;
         }
-        if (DistanceToLastPoint(hit.Point) > PointSpacing)
+        var point = RoutePointUnder(ray, hit);
+        if (DistanceToLastPoint(point) > PointSpacing)
         {
-            points.Add(new Vector3(hit.Point.X, 1f, hit.Point.Z));
+            points.Add(point);
             SetLR(points);
         }
         var building = hitObject.Get<Enemy>();
@@ -83,7 +134,7 @@ public sealed class PathCreator : Singleton<PathCreator>
         {
             building.BaseVFX();
             registeredEnemies.Add(building);
-            AudioManager.Instance?.PlaySFX(SFX.DRAWCORRECT);
+            AudioManager.InstanceIn(World)?.PlaySFX(SFX.DRAWCORRECT);
         }
         _ = game;
     }
@@ -105,10 +156,11 @@ public sealed class PathCreator : Singleton<PathCreator>
             var smoothed = SmoothForCommit(points);
             SetLR(smoothed);
             OnNewPathCreated(smoothed);
-            AudioManager.Instance?.PlaySFX(SFX.YESSIR);
+            AudioManager.InstanceIn(World)?.PlaySFX(SFX.YESSIR);
         }
         else
         {
+            if (group is not null) ShowReason(MissedBaseReason, points[^1]);
             RouteError(wallReset: false);
         }
     }
@@ -130,7 +182,7 @@ public sealed class PathCreator : Singleton<PathCreator>
     {
         if (Object.IsDestroyed) return;
         group = null;
-        if (HudActive(Game) && PositionCount >= 1) AudioManager.Instance?.PlaySFX(SFX.DRAWERROR);
+        if (HudActive(Game) && PositionCount >= 1) AudioManager.InstanceIn(World)?.PlaySFX(SFX.DRAWERROR);
         CancelCalls(nameof(PlayMyAudio));
         SetPositionCount(0);
         registeredEnemies.Clear();
@@ -142,7 +194,7 @@ public sealed class PathCreator : Singleton<PathCreator>
         registeredEnemies.Clear();
         group = null;
         SetPositionCount(0);
-        if (HudActive(Game)) AudioManager.Instance?.PlaySFX(SFX.DRAWERROR);
+        if (HudActive(Game)) AudioManager.InstanceIn(World)?.PlaySFX(SFX.DRAWERROR);
     }
 
     /// <summary>
@@ -157,7 +209,7 @@ public sealed class PathCreator : Singleton<PathCreator>
 
     public void PlayMyAudio()
     {
-        if (!Game.playLoopSound) AudioManager.Instance?.PlaySFX(SFX.DRAWLOOPING);
+        if (!Game.playLoopSound) AudioManager.InstanceIn(World)?.PlaySFX(SFX.DRAWLOOPING);
     }
 
     public float DistanceToLastPoint(Vector3 point)
@@ -207,12 +259,30 @@ public sealed class PathCreator : Singleton<PathCreator>
 
     private static bool HudActive(GameManager game) => game.screens?.IsHudActive ?? game.playViewActive;
 
-    private bool TouchRay(out RayHit hit)
+    /// <summary>
+    /// The route point a touch stands for, at the height points are stored at. A touch on something tall (the
+    /// squad leader, a base building) counts where its ray meets the ground: its top lies more than the spacing
+    /// above the stored points, and over a building it would end the route in front of the base, short of it.
+    /// </summary>
+    private static Vector3 RoutePointUnder(ViewRay ray, RayHit hit)
+    {
+        var at = hit.Point;
+        if (at.Y > GroundHeight && ray.TryHitHorizontalPlane(GroundHeight, out var ground, out _)) at = ground;
+        return new Vector3(at.X, PointHeight, at.Z);
+    }
+
+    /// <summary>The top of the board's tiles.</summary>
+    public const float GroundHeight = 0f;
+
+    private bool TouchRay(out RayHit hit) => TouchRay(out hit, out _);
+
+    private bool TouchRay(out RayHit hit, out ViewRay ray)
     {
         hit = default;
+        ray = default;
         var cam = Game.cam;
         if (cam is null) return false;
-        var ray = cam.ScreenPointToRay(World.Input.TouchPosition);
+        ray = cam.ScreenPointToRay(World.Input.TouchPosition);
         return World.Physics().Raycast(ray, out hit, targetMask);
     }
 }

@@ -13,14 +13,14 @@ internal static class SquadRecruits
     public static T? Spawn<T>(SceneNode leader, string templatePath) where T : Unit
     {
         var world = leader.Object.World;
-        var level = GameManager.Instance?.levelController;
+        var level = GameManager.InstanceIn(world)?.levelController;
         var template = world.Resources.LoadTemplate(templatePath);
         if (template is null || level is null) return null;
         var copy = world.Instantiate(template, level.Node);
         var at = leader.Position;
         var x = world.Random.Range(at.X - Spread, at.X + Spread);
         var z = world.Random.Range(at.Z - Spread, at.Z + Spread);
-        ParticleManager.Instance?.StartParticle("Merge", new Vector3(x, 1, z), 1f);
+        ParticleManager.InstanceIn(world)?.StartParticle("Merge", new Vector3(x, 1, z), 1f);
         copy.Node.Position = new Vector3(x, 0, z);
         var unit = copy.Get<T>();
         if (unit is null)

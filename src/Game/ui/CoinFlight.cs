@@ -30,8 +30,8 @@ public static class CoinFlight
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(coins);
         ArgumentNullException.ThrowIfNull(showMoney);
-        UIManager.Instance?.RaycastTarget(true);
-        var game = GameManager.Instance;
+        UIManager.InstanceIn(world)?.RaycastTarget(true);
+        var game = GameManager.InstanceIn(world);
         var goal = target?.Get<UiRect>()?.PivotOnScreen ?? Vector2.Zero;
         var arrived = 0;
         var count = Math.Min(coins.Count, Coins);
@@ -48,13 +48,13 @@ public static class CoinFlight
 
         void Arrive()
         {
-            ScreenFeedback.Sound(SFX.COIN);
+            ScreenFeedback.Sound(world, SFX.COIN);
             coins[arrived].Object.SetActive(false);
             arrived++;
             if (game is not null)
             {
-                if (arrived == count) game.Money = total;
-                else game.Money = GameManager.SaturatingAdd(game.Money, perCoin);
+                if (arrived == count) game.LandCoins(total, last: true);
+                else game.LandCoins(GameManager.SaturatingAdd(game.Money, perCoin), last: false);
             }
             ScreenFeedback.Pulse(world);
             showMoney(game?.Money ?? total);

@@ -45,7 +45,7 @@ public abstract class ResultScreen : Component, IScreenUI
     protected void ShowResult(GameManager game, SFX sound)
     {
         paid = false;
-        ScreenFeedback.Sound(sound);
+        ScreenFeedback.Sound(World, sound);
         SetText(reward, CoinTag + "+" + Number(game.TempMoney));
         SetText(playerCoin, Number(game.Money));
         SetText(enemyTakedown, "x" + Number(game.TempKillEnemy));
@@ -56,7 +56,7 @@ public abstract class ResultScreen : Component, IScreenUI
     /// <summary>Claims the one payment of this showing; false when it has been made already.</summary>
     protected bool ClaimPayment(out GameManager game)
     {
-        game = GameManager.Instance!;
+        game = GameManager.InstanceIn(World)!;
         if (game is null || paid) return false;
         paid = true;
         return true;
@@ -68,6 +68,8 @@ public abstract class ResultScreen : Component, IScreenUI
         temp = (int)Math.Clamp(amount / CoinFlight.Coins, 0, int.MaxValue);
         tempTotalCoin = GameManager.SaturatingAdd(game.Money, amount);
         SetText(reward, CoinTag + amount.ToString(CultureInfo.InvariantCulture));
+        // Saved as paid before the first coin flies: leaving now keeps the whole of it.
+        game.OweReward(amount);
         GetMoneyAnimation();
     }
 

@@ -10,17 +10,17 @@ public static class ScreenFeedback
     /// <summary>A haptic pulse; the haptics switch (the vibration setting) may swallow it.</summary>
     public static void Pulse(World world, int milliseconds = PulseMilliseconds) => world.GetSystem<Haptics>().Vibrate(milliseconds);
 
-    public static void Sound(SFX sfx) => AudioManager.Instance?.PlaySFX(sfx);
+    public static void Sound(World world, SFX sfx) => AudioManager.InstanceIn(world)?.PlaySFX(sfx);
 
     public static void Accept(World world)
     {
-        Sound(SFX.ACCEPT);
+        Sound(world, SFX.ACCEPT);
         Pulse(world);
     }
 
     public static void Decline(World world)
     {
-        Sound(SFX.DECLINE);
+        Sound(world, SFX.DECLINE);
         Pulse(world);
     }
 }

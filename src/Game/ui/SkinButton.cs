@@ -13,7 +13,7 @@ public sealed class SkinButton : Component
     /// <summary>Marks the skin owned and stores all six flags.</summary>
     public void UnlockSkin()
     {
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         if (game is null || skinID < 0 || skinID >= game.skinBought.Length) return;
         game.skinBought[skinID] = true;
         game.SaveSkinBought();

@@ -28,7 +28,7 @@ public sealed class UIGameplay : Component, IScreenUI
     private Vector2 topBarRest;
     private bool topBarRestKnown;
 
-    private static GameManager? Game => GameManager.Instance;
+    private GameManager? Game => GameManager.InstanceIn(World);
 
     protected override void OnStarted()
     {
@@ -84,13 +84,13 @@ public sealed class UIGameplay : Component, IScreenUI
     public void Home()
     {
         ScreenFeedback.Accept(World);
-        UIManager.Instance?.StartTransition(0f, true);
+        UIManager.InstanceIn(World)?.StartTransition(0f, true);
     }
 
     public void Pause()
     {
         ScreenFeedback.Accept(World);
-        UIManager.Instance?.Pause();
+        UIManager.InstanceIn(World)?.Pause();
     }
 
     private void HideHint()

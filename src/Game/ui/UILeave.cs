@@ -33,12 +33,11 @@ public sealed class UILeave : Component
     {
         ScreenFeedback.Decline(World);
         ScreenMotion.Play(anim, ScreenMotion.Close);
-        UIManager.Instance?.UIState(UISTATE.MENU, CancelSeconds);
+        UIManager.InstanceIn(World)?.UIState(UISTATE.MENU, CancelSeconds);
     }
 
     public void Confirm()
     {
-        ScreenFeedback.Accept(World);
         World.Settings.Quit();
     }
 }

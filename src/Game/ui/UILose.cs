@@ -16,7 +16,7 @@ public sealed class UILose : ResultScreen
 
     public override void EnableUI()
     {
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         if (game is null) return;
         ShowResult(game, SFX.LOSE);
     }
@@ -25,14 +25,14 @@ public sealed class UILose : ResultScreen
     public void Continue()
     {
         if (!PayOnce()) return;
-        Chronos.WaitOnRealtimeSecond(() => UIManager.Instance?.StartTransition(0f, false), TransitionDelay);
+        Chronos.WaitOnRealtimeSecond(World, () => UIManager.InstanceIn(World)?.StartTransition(0f, false), TransitionDelay);
     }
 
     /// <summary>Pays the reward and plays the same level again a real second later (a loss keeps the level).</summary>
     public void Retry()
     {
         if (!PayOnce()) return;
-        Chronos.WaitOnRealtimeSecond(() => UIManager.Instance?.StartTransition(false, 0f), TransitionDelay);
+        Chronos.WaitOnRealtimeSecond(World, () => UIManager.InstanceIn(World)?.StartTransition(false, 0f), TransitionDelay);
     }
 
     private bool PayOnce()

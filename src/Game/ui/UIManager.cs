@@ -77,7 +77,7 @@ public sealed class UIManager : Singleton<UIManager>, IScreenRouter
     {
         if (loadingScreen is null || loadingScreen.IsDestroyed)
         {
-            yield return Wait.For(PreLoader.Load(ScreenTemplates.PathOf(ScreenTemplates.Loading), o => loadingScreen = o, canvas, true));
+            yield return Wait.For(PreLoader.Load(World, ScreenTemplates.PathOf(ScreenTemplates.Loading), o => loadingScreen = o, canvas, true));
         }
         else
         {
@@ -110,13 +110,14 @@ public sealed class UIManager : Singleton<UIManager>, IScreenRouter
         uiSettings = PreLoader.Get<UISettings>(settings);
         uiTransition = PreLoader.Get<UITransition>(transition);
         uiPause = PreLoader.Get<UIPause>(pause);
+        Bar(0.1f);
         yield return Wait.NextPhysicsStep;
         Bar(0.3f);
         yield return Wait.NextPhysicsStep;
 
-        var audio = AudioManager.Instance;
+        var audio = AudioManager.InstanceIn(World);
         if (audio is not null) yield return Wait.For(audio.Preload());
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         if (game is not null) yield return Wait.For(game.Preload());
 
         uiSettings?.Init();
@@ -132,10 +133,10 @@ public sealed class UIManager : Singleton<UIManager>, IScreenRouter
     /// <summary>Raises the input blocker now and shows the screens of <paramref name="state"/> after <paramref name="duration"/> real seconds.</summary>
     public void UIState(UISTATE state, float duration)
     {
-        var stage = GameManager.Instance?.environment;
+        var stage = GameManager.InstanceIn(World)?.environment;
         if (stage is not null && !stage.IsDestroyed) stage.SetActive(true);
         RaycastTarget(true);
-        Chronos.WaitOnRealtimeSecond(() => ShowState(state), duration);
+        Chronos.WaitOnRealtimeSecond(World, () => ShowState(state), duration);
     }
 
     /// <summary>Shows the fade and starts the menu transition, which rebuilds the level and ends on the menu.</summary>
@@ -205,7 +206,7 @@ public sealed class UIManager : Singleton<UIManager>, IScreenRouter
                 break;
             case UISTATE.INGAME:
                 uiGameplay?.EnableUI();
-                if (GameManager.Instance is { Tutorial: true }) Chronos.WaitOnSecond(ShowFirstTutorial, TutorialDelay);
+                if (GameManager.InstanceIn(World) is { Tutorial: true }) Chronos.WaitOnSecond(World, ShowFirstTutorial, TutorialDelay);
                 World.Settings.TimeScale = 1f;
                 Hide(win);
                 Hide(lose);
@@ -253,7 +254,7 @@ public sealed class UIManager : Singleton<UIManager>, IScreenRouter
 
     private void ShowFirstTutorial()
     {
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         // Left home before it came up: keep it for the next play.
         if (game is null || currState != UISTATE.INGAME || gameplay is not { ActiveSelf: true }) return;
         tutorial?.SetActive(true);
@@ -263,16 +264,16 @@ public sealed class UIManager : Singleton<UIManager>, IScreenRouter
     /// <summary>No result screen in this build: pay the reward and go back to the menu, so play never stalls.</summary>
     private void ResultWithoutScreen(bool won)
     {
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         World.Log.Warning($"There is no {(won ? "win" : "lose")} screen; the reward is paid and the menu comes back.");
-        if (game is not null) game.Money = GameManager.SaturatingAdd(game.Money, game.TempMoney);
+        game?.SettleReward();
         StartTransition(MissingResultPause, won);
     }
 
     private void Bar(float step) => uiLoading?.AddLoadingBar(step);
 
     private IEnumerator<Wait> LoadHidden(string name, Action<SceneObject?> into)
-        => PreLoader.Load(ScreenTemplates.PathOf(name), into, canvas, false);
+        => PreLoader.Load(World, ScreenTemplates.PathOf(name), into, canvas, false);
 
     private static void Show(SceneObject? screen) => screen?.SetActive(true);
 

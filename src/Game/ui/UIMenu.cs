@@ -27,7 +27,7 @@ public sealed class UIMenu : Component, IScreenUI
     public UiButton? upgradeTroop;
     public UiButton? upgradeTotalTroop;
 
-    private static GameManager? Game => GameManager.Instance;
+    private GameManager? Game => GameManager.InstanceIn(World);
 
     protected override void OnStarted()
     {
@@ -91,7 +91,7 @@ public sealed class UIMenu : Component, IScreenUI
 
     public void UpgradeTroop()
     {
-        ScreenFeedback.Sound(SFX.BUY);
+        ScreenFeedback.Sound(World, SFX.BUY);
         ScreenFeedback.Pulse(World);
         var game = Game;
         if (game is null || game.UpgradeTroop >= MaxTroopLevel) return;
@@ -104,7 +104,7 @@ public sealed class UIMenu : Component, IScreenUI
 
     public void UpgradeTotalTroop()
     {
-        ScreenFeedback.Sound(SFX.BUY);
+        ScreenFeedback.Sound(World, SFX.BUY);
         ScreenFeedback.Pulse(World);
         var game = Game;
         if (game is null || game.UpgradeTotalTroop >= MaxTroopCount) return;
@@ -117,13 +117,13 @@ public sealed class UIMenu : Component, IScreenUI
     public void Setting()
     {
         ScreenFeedback.Accept(World);
-        UIManager.Instance?.UIState(UISTATE.SETTINGS, 0);
+        UIManager.InstanceIn(World)?.UIState(UISTATE.SETTINGS, 0);
     }
 
     public void Play()
     {
         ScreenFeedback.Accept(World);
-        UIManager.Instance?.UIState(UISTATE.INGAME, 0);
+        UIManager.InstanceIn(World)?.UIState(UISTATE.INGAME, 0);
         Game?.EnterPlayView();
     }
 

@@ -38,7 +38,7 @@ public sealed class UISettings : Component
     public void Init()
     {
         anim ??= Object.Get<MotionController>();
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         if (!wired)
         {
             wired = true;
@@ -58,9 +58,9 @@ public sealed class UISettings : Component
     public void Accept()
     {
         ScreenFeedback.Pulse(World);
-        ScreenFeedback.Sound(SFX.ACCEPT);
+        ScreenFeedback.Sound(World, SFX.ACCEPT);
         ScreenMotion.Play(anim, ScreenMotion.Close);
-        UIManager.Instance?.UIState(UISTATE.MENU, AcceptSeconds);
+        UIManager.InstanceIn(World)?.UIState(UISTATE.MENU, AcceptSeconds);
     }
 
     public void DisableUI() => Object.SetActive(false);
@@ -75,7 +75,7 @@ public sealed class UISettings : Component
         // The click sounds before a mute takes effect.
         if (IsShowing) ScreenFeedback.Accept(World);
         FadeSwitch(SoundToggle, active);
-        AudioManager.Instance?.MuteSound(!active);
+        AudioManager.InstanceIn(World)?.MuteSound(!active);
     }
 
     public void Vibrate(bool active)
@@ -83,7 +83,7 @@ public sealed class UISettings : Component
         // The pulse follows the switch as it was, so turning vibration off still buzzes once.
         if (IsShowing) ScreenFeedback.Accept(World);
         FadeSwitch(VibrationToggle, active);
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         if (game is not null) game.Vibrate = active;
         World.GetSystem<Haptics>().Enabled = active;
     }

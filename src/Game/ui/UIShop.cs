@@ -60,7 +60,7 @@ public sealed class UIShop : Component, IScreenUI
     /// <summary>The lock image the roulette points at, or -1 while it is not running.</summary>
     public int Pointer { get; private set; } = -1;
 
-    private static GameManager? Game => GameManager.Instance;
+    private GameManager? Game => GameManager.InstanceIn(World);
 
     protected override void OnCreated()
     {
@@ -161,7 +161,7 @@ public sealed class UIShop : Component, IScreenUI
         SetText(money, Number(game.Money));
         UpdatePrice();
         SetActiveParticle();
-        if (changeBtn is not null) changeBtn.Interactable = AdsManager.Instance?.IsRewardedVideoReady() ?? false;
+        if (changeBtn is not null) changeBtn.Interactable = AdsManager.InstanceIn(World)?.IsRewardedVideoReady() ?? false;
     }
 
     public void UpdatePrice()
@@ -183,8 +183,8 @@ public sealed class UIShop : Component, IScreenUI
     public void Home()
     {
         ScreenFeedback.Pulse(World);
-        ScreenFeedback.Sound(SFX.ACCEPT);
-        UIManager.Instance?.UIState(UISTATE.MENU, HomeDelay);
+        ScreenFeedback.Sound(World, SFX.ACCEPT);
+        UIManager.InstanceIn(World)?.UIState(UISTATE.MENU, HomeDelay);
         ScreenMotion.Play(anim, ScreenMotion.Close);
     }
 
@@ -214,7 +214,7 @@ public sealed class UIShop : Component, IScreenUI
         if (game.Money < cost) return;
         SetText(price, Number(cost));
         SetText(money, Number(game.Money - cost));
-        UIManager.Instance?.RaycastTarget(true);
+        UIManager.InstanceIn(World)?.RaycastTarget(true);
         ScreenFeedback.Accept(World);
         var steps = game.TotalSkin < skinTotal - 1 ? World.Random.Range(13, 20) : 1;
         roulette = StartRoutine(_BuySkin(steps));
@@ -233,7 +233,7 @@ public sealed class UIShop : Component, IScreenUI
         var p = 0;
         Pointer = 0;
         purchasing?.SetActive(true);
-        UIManager.Instance?.RaycastTarget(true);
+        UIManager.InstanceIn(World)?.RaycastTarget(true);
 
         var n = Math.Max(1, rand);
         while (n > 0)
@@ -264,7 +264,7 @@ public sealed class UIShop : Component, IScreenUI
         tile.locked?.SetActive(false);
         tile.UnlockSkin();
 
-        UIManager.Instance?.RaycastTarget(false);
+        UIManager.InstanceIn(World)?.RaycastTarget(false);
         Equip(tile.skinID);
         lockedSkin.RemoveAt(p);
         lockedSkinButton.RemoveAt(p);
@@ -279,20 +279,20 @@ public sealed class UIShop : Component, IScreenUI
         if (game.TotalSkin >= skinTotal) SoldOut();
         ScreenFeedback.Pulse(World, UnlockPulseMilliseconds);
         purchasing?.SetActive(false);
-        UIManager.Instance?.RaycastTarget(false);
+        UIManager.InstanceIn(World)?.RaycastTarget(false);
     }
 
     /// <summary>Offers a rewarded video for <see cref="VideoReward"/> coins; a failure only refreshes the shop.</summary>
     public void ChangeButton()
     {
         ScreenFeedback.Accept(World);
-        AdsManager.Instance?.ShowRewardedVideo(VideoSuccess, EnableUI);
+        AdsManager.InstanceIn(World)?.ShowRewardedVideo(VideoSuccess, EnableUI);
     }
 
     public void GetMoneyAnimation()
         => CoinFlight.Fly(World, getCoin, coinObj, temp, tempTotalCoin, coins => SetText(money, Number(coins)), () =>
         {
-            UIManager.Instance?.RaycastTarget(false);
+            UIManager.InstanceIn(World)?.RaycastTarget(false);
             EnableUI();
         });
 

@@ -39,7 +39,7 @@ public sealed class UITransition : Component
     private IEnumerator<Wait> MenuTransition(float delay, bool retry)
     {
         yield return Wait.For(CoverAndRebuild(delay, retry));
-        UIManager.Instance?.UIState(UISTATE.MENU, 0);
+        UIManager.InstanceIn(World)?.UIState(UISTATE.MENU, 0);
         yield return Wait.RealSeconds(SettleSeconds);
         Uncover(FadeOutSeconds, null);
     }
@@ -47,8 +47,8 @@ public sealed class UITransition : Component
     private IEnumerator<Wait> PlayTransition(bool retry, float delay)
     {
         yield return Wait.For(CoverAndRebuild(delay, retry));
-        UIManager.Instance?.UIState(UISTATE.INGAME, 0);
-        var game = GameManager.Instance;
+        UIManager.InstanceIn(World)?.UIState(UISTATE.INGAME, 0);
+        var game = GameManager.InstanceIn(World);
         if (game?.cam is { } cam)
         {
             Tweens.Stop(cam.Node);
@@ -65,7 +65,7 @@ public sealed class UITransition : Component
         Cover(StateFadeSeconds);
         yield return Wait.RealSeconds(StateFadeSeconds);
         Covered();
-        UIManager.Instance?.UIState(state, 0);
+        UIManager.InstanceIn(World)?.UIState(state, 0);
         Uncover(StateFadeSeconds, null);
     }
 
@@ -75,7 +75,7 @@ public sealed class UITransition : Component
         Cover(FadeInSeconds);
         yield return Wait.RealSeconds(FadeInSeconds);
         Covered();
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         if (game is not null) yield return Wait.For(game.LoadLevel(!retry));
     }
 
@@ -110,9 +110,9 @@ public sealed class UITransition : Component
         then?.Invoke();
     }
 
-    private static void StartPlay()
+    private void StartPlay()
     {
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         if (game is null) return;
         game.IsGameplay = false;
         if (game.pathCreator is not null) game.pathCreator.onMove = false;

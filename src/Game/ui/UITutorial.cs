@@ -54,7 +54,7 @@ public sealed class UITutorial : Component
 
     public void Close()
     {
-        UIManager.Instance?.uiGameplay?.EnableUI();
+        UIManager.InstanceIn(World)?.uiGameplay?.EnableUI();
         Object.SetActive(false);
     }
 }

@@ -23,7 +23,7 @@ public sealed class UIWin : ResultScreen
 
     public override void EnableUI()
     {
-        var game = GameManager.Instance;
+        var game = GameManager.InstanceIn(World);
         if (game is null) return;
         ShowResult(game, SFX.WIN);
         SetText(level, Number(game.Level - 1));
@@ -33,7 +33,7 @@ public sealed class UIWin : ResultScreen
             watchAds[0].Object.SetActive(!tripleAds);
             watchAds[1].Object.SetActive(tripleAds);
         }
-        var ready = AdsManager.Instance?.IsRewardedVideoReady() ?? false;
+        var ready = AdsManager.InstanceIn(World)?.IsRewardedVideoReady() ?? false;
         foreach (var offer in watchAds) offer.Interactable = ready;
     }
 
@@ -43,7 +43,7 @@ public sealed class UIWin : ResultScreen
         if (!ClaimPayment(out var game)) return;
         ScreenFeedback.Accept(World);
         Pay(game, game.TempMoney);
-        Chronos.WaitOnRealtimeSecond(() => UIManager.Instance?.StartTransition(0f, true), TransitionDelay);
+        Chronos.WaitOnRealtimeSecond(World, () => UIManager.InstanceIn(World)?.StartTransition(0f, true), TransitionDelay);
     }
 
     /// <summary>Offers the video; its reward multiplies the reward, its failure continues as <see cref="Continue"/> does.</summary>
@@ -51,7 +51,7 @@ public sealed class UIWin : ResultScreen
     {
         if (Paid) return;
         ScreenFeedback.Accept(World);
-        AdsManager.Instance?.ShowRewardedVideo(RewardedSuccess, Continue);
+        AdsManager.InstanceIn(World)?.ShowRewardedVideo(RewardedSuccess, Continue);
     }
 
     /// <summary>The video was watched: pays the multiplied reward and goes straight into the next level.</summary>
@@ -59,6 +59,6 @@ public sealed class UIWin : ResultScreen
     {
         if (!ClaimPayment(out var game)) return;
         Pay(game, (long)game.TempMoney * Multiplier);
-        Chronos.WaitOnSecond(() => UIManager.Instance?.StartTransition(false, 0f), TransitionDelay);
+        Chronos.WaitOnSecond(World, () => UIManager.InstanceIn(World)?.StartTransition(false, 0f), TransitionDelay);
     }
 }

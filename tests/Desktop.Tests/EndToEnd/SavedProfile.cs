@@ -1,7 +1,7 @@
 using System.Text.Json;
 using RouteSiege.Game;
 
-namespace RouteSiege.Desktop.Tests.EndToEnd;
+namespace RouteSiege.Desktop.Tests;
 
 /// <summary>
 /// Reads the profile the running game saved, straight from its file (never through a store of our own,

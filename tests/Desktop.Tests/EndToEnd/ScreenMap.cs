@@ -2,7 +2,7 @@ using System.Numerics;
 using RouteSiege.Engine;
 using RouteSiege.Game;
 
-namespace RouteSiege.Desktop.Tests.EndToEnd;
+namespace RouteSiege.Desktop.Tests;
 
 /// <summary>
 /// Where things are on a 540 × 960 screen, read from a headless twin of the game built from the same

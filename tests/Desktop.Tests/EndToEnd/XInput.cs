@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace RouteSiege.Desktop.Tests.EndToEnd;
+namespace RouteSiege.Desktop.Tests;
 
 /// <summary>
 /// Real X input into the game's window through xdotool. Every press and key is held for a few frames,

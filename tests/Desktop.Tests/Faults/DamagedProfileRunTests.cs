@@ -62,11 +62,10 @@ public sealed class DamagedProfileRunTests : IDisposable
 
         Assert.False(run.TimedOut, "the program hung: " + run.Output + run.Errors);
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-        Assert.Contains("Headless run ended after", run.Output);
-
         var aside = Assert.Single(Directory.GetFiles(profile, asidePattern));
         if (asidePattern.StartsWith("preferences", StringComparison.Ordinal)) Assert.Equal(bad, File.ReadAllBytes(aside));
         var log = File.ReadAllText(Path.Combine(profile, "route-siege.log"));
+        Assert.Contains("Headless run ended after", log);
         Assert.Contains(warning, log);
         Assert.Contains(aside, log);
         Assert.DoesNotContain("[ERROR]", log);

@@ -106,4 +106,15 @@ public sealed class LogTests : IDisposable
     {
         public void Write(LogLevel level, string text) => throw new InvalidOperationException("broken sink");
     }
+
+    [Theory]
+    [InlineData(3, 2, new[] { "[INFO] 0", "[INFO] 1" })]
+    [InlineData(3, 3, new[] { "[INFO] 0", "[INFO] 1", "[INFO] 2" })]
+    [InlineData(3, 7, new[] { "[INFO] 4", "[INFO] 5", "[INFO] 6" })]
+    public void The_recent_lines_keep_the_newest_in_order(int capacity, int written, string[] expected)
+    {
+        var recent = new RecentLogSink(capacity);
+        for (var i = 0; i < written; i++) recent.Write(LogLevel.Info, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(expected, recent.Lines);
+    }
 }

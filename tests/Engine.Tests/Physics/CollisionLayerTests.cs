@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Engine.Tests.Physics;
+namespace RouteSiege.Engine.Tests;
 
 public class CollisionLayerTests
 {
@@ -59,13 +59,15 @@ public class CollisionLayerTests
     }
 
     [Fact]
-    public void The_static_form_reads_the_current_world_table()
+    public void The_static_form_reads_the_given_world_table_only()
     {
         var world = TestWorld.Create();
         world.Physics().Layers.Define("wall", 10);
-        world.MakeCurrent();
+        var other = TestWorld.Create();
+        other.Physics().Layers.Define("wall", 11);
 
-        Assert.Equal(world.Physics().Layers.Mask("wall"), LayerMask.From("wall"));
+        Assert.Equal(LayerMask.FromLayers(10), LayerMask.From(world, "wall"));
+        Assert.Equal(LayerMask.FromLayers(11), LayerMask.From(other, "wall"));
     }
 
     [Theory]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Engine.Tests.Physics;
+namespace RouteSiege.Engine.Tests;
 
 /// <summary>
 /// Queries through the cell grid must agree with testing every collider by hand, over a field that reaches past

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Engine.Tests.Physics;
+namespace RouteSiege.Engine.Tests;
 
 /// <summary>A test world with a few named layers and quick ways to drop shapes into it.</summary>
 internal sealed class PhysicsFixture

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Engine.Tests.Physics;
+namespace RouteSiege.Engine.Tests;
 
 public class RaycastTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Engine.Tests.Rendering;
+namespace RouteSiege.Engine.Tests;
 
 public class CameraTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Engine.Tests.Rendering;
+namespace RouteSiege.Engine.Tests;
 
 public class RenderBatcherTests
 {
@@ -99,6 +99,29 @@ public class RenderBatcherTests
 
         Collect(shadowDistance: 0f);
         Assert.Equal(0, batcher.ShadowCount);
+    }
+
+    [Fact]
+    public void A_long_walls_shadow_lies_along_its_footprint_and_stops_near_its_ends()
+    {
+        // A wall 12 long and 1 thick, turned 30 degrees about the vertical.
+        var wall = Add(ShapeModel.Box, blue, new Vector3(0, 1, 10));
+        wall.Shadow = ShadowMode.On;
+        wall.Node.LocalScale = new Vector3(1, 2, 12);
+        wall.Node.EulerAngles = new Vector3(0, 30, 0);
+
+        Collect();
+        Assert.Equal(1, batcher.ShadowCount);
+        var blob = batcher.ShadowTransforms[0];
+        var length = Vector3.TransformNormal(Vector3.UnitZ, blob);
+        var width = Vector3.TransformNormal(Vector3.UnitX, blob);
+        Assert.InRange(length.Length(), 12f, 12f * 1.1f);
+        Assert.InRange(width.Length(), 1f, 1.5f);
+        // The long side of the shadow runs where the wall runs.
+        var wallAlong = Vector3.Normalize(wall.Node.Forward with { Y = 0 });
+        Assert.True(MathF.Abs(Vector3.Dot(Vector3.Normalize(length), wallAlong)) > 0.999f, $"shadow along {length}, wall along {wallAlong}");
+        Assert.Equal(10f, blob.Translation.Z, 1e-3f);
+        Assert.InRange(blob.Translation.Y, 0f, 0.1f);
     }
 
     [Fact]

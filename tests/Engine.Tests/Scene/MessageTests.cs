@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Engine.Tests.Scene;
+namespace RouteSiege.Engine.Tests;
 
 public class MessageTests
 {

@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Engine.Tests.Timing;
+namespace RouteSiege.Engine.Tests;
 
 public class RoutineTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Engine.Tests.Tweening;
+namespace RouteSiege.Engine.Tests;
 
 public class TweenTests
 {
@@ -200,14 +200,15 @@ public class TweenTests
         var world = TestWorld.Create(out var log);
         var node = world.CreateObject("n").Node;
         var key = new object();
-        Tweens.Animate(key, () => 0f, _ => throw new InvalidOperationException("gone"), 1f, 1f);
+        var tweens = world.GetSystem<TweenSystem>();
+        tweens.Animate(key, () => 0f, _ => throw new InvalidOperationException("gone"), 1f, 1f);
         node.MoveTo(new Vector3(1, 0, 0), 0.5f);
 
         world.Step(40, Frame);
 
         Assert.Equal(1f, node.Position.X);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("gone"));
-        Assert.False(Tweens.IsAnimating(key));
+        Assert.False(tweens.IsAnimating(key));
     }
 
     [Fact]
@@ -219,15 +220,16 @@ public class TweenTests
         var slider = new object();
         var sliderValue = 0f;
         var image = new object();
-        Tweens.Animate(image, () => alpha, v => alpha = v, 1f, 0.3f).WithEase(Ease.Linear);
-        Tweens.Animate(image, () => anchored, v => anchored = v, new Vector2(10, -20), 0.3f).WithEase(Ease.Linear);
-        Tweens.Animate(slider, () => sliderValue, v => sliderValue = v, 0.4f, 1f);
+        var tweens = world.GetSystem<TweenSystem>();
+        tweens.Animate(image, () => alpha, v => alpha = v, 1f, 0.3f).WithEase(Ease.Linear);
+        tweens.Animate(image, () => anchored, v => anchored = v, new Vector2(10, -20), 0.3f).WithEase(Ease.Linear);
+        tweens.Animate(slider, () => sliderValue, v => sliderValue = v, 0.4f, 1f);
 
         world.StepSeconds(0.3f, Frame);
         Assert.Equal(1f, alpha);
         Assert.Equal(new Vector2(10, -20), anchored);
 
-        Tweens.Stop(slider);
+        tweens.Stop(slider);
         var frozen = sliderValue;
         world.StepSeconds(1f, Frame);
         Assert.Equal(frozen, sliderValue);
@@ -245,13 +247,21 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_key_outside_any_scene_is_refused_by_the_static_form_rather_than_sent_to_some_world()
+    {
+        TestWorld.Create();
+        Assert.Throws<ArgumentException>(() => Tweens.Animate(new object(), () => 0f, _ => { }, 1f, 1f));
+    }
+
+    [Fact]
     public void Additive_moves_of_one_value_add_up()
     {
         var world = TestWorld.Create();
         var coin = Vector2.Zero;
         var key = new object();
-        Tweens.Animate(key, () => coin, v => coin = v, new Vector2(30, 0), 0.2f).AsAdditive();
-        Tweens.Animate(key, () => coin, v => coin = v, new Vector2(0, -40), 0.5f).AsAdditive().WithEase(Ease.InOutBack);
+        var tweens = world.GetSystem<TweenSystem>();
+        tweens.Animate(key, () => coin, v => coin = v, new Vector2(30, 0), 0.2f).AsAdditive();
+        tweens.Animate(key, () => coin, v => coin = v, new Vector2(0, -40), 0.5f).AsAdditive().WithEase(Ease.InOutBack);
         world.StepSeconds(0.6f, Frame);
         Assert.Equal(30f, coin.X, 4);
         Assert.Equal(-40f, coin.Y, 4);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Engine.Tests.UI;
+namespace RouteSiege.Engine.Tests;
 
 /// <summary>A world with a scripted touch and one 1080 x 1920 canvas, plus helpers to build elements and tap.</summary>
 internal sealed class UiScene

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Engine.Tests.UI;
+namespace RouteSiege.Engine.Tests;
 
 public class UiTweenTests
 {

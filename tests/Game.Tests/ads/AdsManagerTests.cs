@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.ads;
+namespace RouteSiege.Game.Tests;
 
 public sealed class AdsManagerTests
 {

@@ -1,4 +1,4 @@
-namespace RouteSiege.Game.Tests.ads;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>A rewarded-video service the test drives: it reports what it was asked and raises the events on demand.</summary>
 internal sealed class FakeRewardedVideo : IRewardedVideoService

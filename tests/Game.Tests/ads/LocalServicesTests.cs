@@ -1,7 +1,7 @@
 using System.Text.Json;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.ads;
+namespace RouteSiege.Game.Tests;
 
 public sealed class LocalServicesTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.combat;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>Helpers that put units, gates and hazards where a combat test wants them, on a built level.</summary>
 internal static class Battlefield

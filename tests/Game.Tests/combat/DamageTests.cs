@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.combat;
+namespace RouteSiege.Game.Tests;
 
 public class DamageTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.combat;
+namespace RouteSiege.Game.Tests;
 
 public class GateTests
 {
@@ -27,6 +27,29 @@ public class GateTests
         enemy.Place(GateSpot);
         play.Run(PlayHarness.Frame * 3);
         Assert.Single(play.Level.enemy[0].allCharacter);
+    }
+
+    [Fact]
+    public void The_squads_badge_counts_the_living_and_shows_what_a_gate_added()
+    {
+        var play = PlayHarness.Start(profile: g => g.UpgradeTotalTroop = 3);
+        var badge = play.Squad.Object.FindInChildren<SquadBadge>()!;
+        play.Run(PlayHarness.Frame * 2);
+        Assert.Equal(3, badge.Shown);
+
+        play.Squad.allCharacter[2].Hit(1000);
+        play.Soldier(0).Place(GateSpot);
+        play.Gate(GateSpot, MULTIPLY.X3);
+        play.Run(PlayHarness.Frame * 3);
+
+        // Three listed, one of them dead: six more soldiers join the two standing.
+        Assert.Equal(8, badge.Shown);
+        Assert.Equal("8", badge.count!.Label);
+        Assert.Equal("+6", badge.rise!.Label);
+        Assert.True(badge.count.LabelSize > SquadBadge.LabelSize, "the number pops when the squad grows");
+        play.Run(SquadBadge.RiseSeconds + 0.1f);
+        Assert.Equal(SquadBadge.LabelSize, badge.count.LabelSize);
+        Assert.Equal("", badge.rise.Label);
     }
 
     [Fact]

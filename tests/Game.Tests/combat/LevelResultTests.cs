@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.combat;
+namespace RouteSiege.Game.Tests;
 
 public class LevelResultTests
 {
@@ -69,6 +69,38 @@ public class LevelResultTests
         Assert.Equal(0, enemy.health);
         Assert.False(enemy.Enabled);
         Assert.Empty(play.Results());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_saw_sliding_over_a_base_building_cuts_it_down_as_it_would_a_soldier_and_decides_nothing(bool playersBase)
+    {
+        var play = PlayHarness.Start();
+        Unit building = playersBase ? play.PlayerBuilding() : play.EnemyBuilding();
+        var kills = play.Game.TempKillEnemy;
+
+        play.Trigger(GameLayers.ChainsawTag, building.Node.Position, new Vector3(2, 1, 2));
+        play.Run(1f);
+
+        Assert.Equal(0, building.health);
+        Assert.False(building.Enabled);
+        Assert.False(building.isDead);
+        Assert.Equal(kills, play.Game.TempKillEnemy);
+        Assert.Empty(play.Results());
+    }
+
+    [Fact]
+    public void A_gate_sliding_over_a_base_building_stays_open_for_the_squads()
+    {
+        var play = PlayHarness.Start();
+        var gate = play.Gate(play.EnemyBuilding().Node.Position, MULTIPLY.X2);
+        var enemies = play.Level.enemy[0].allCharacter.Count;
+
+        play.Run(1f);
+
+        Assert.True(gate.Object.Get<Collider>()!.Enabled);
+        Assert.Equal(enemies, play.Level.enemy[0].allCharacter.Count);
     }
 
     [Fact]

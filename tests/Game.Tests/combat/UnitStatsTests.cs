@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.combat;
+namespace RouteSiege.Game.Tests;
 
 public class UnitStatsTests
 {
@@ -58,6 +58,29 @@ public class UnitStatsTests
         Assert.Equal(damage, attack == CHARACTER_TYPE.BOMBER ? unit.bombDamage : unit.gunDamage, 3);
         Assert.Equal(fireRate, unit.fireRate, 3);
         Assert.Equal(1f, unit.imageHealth!.FillAmount);
+    }
+
+    /// <summary>A template whose type does not match its row: the row's attack column still names the damage set.</summary>
+    [Theory]
+    [InlineData(false, 1, 2, 26f)]
+    [InlineData(false, 4, 1, 34f)]
+    [InlineData(true, 1, 2, 26f)]
+    [InlineData(true, 2, 1, 31f)]
+    public void The_row_names_the_damage_it_sets_whatever_the_templates_type(bool enemySide, int levelOrItem, int templateNumber, float damage)
+    {
+        // A player's row is chosen by troop level (tier = level / 3), an enemy's by item number at troop level 1.
+        var play = PlayHarness.Start(profile: g => g.UpgradeTroop = enemySide ? 1 : levelOrItem);
+        var prefix = enemySide ? GroupEnemy.SoldierTemplatePrefix : Group.SoldierTemplatePrefix;
+        var unit = play.World.Instantiate(play.World.Resources.LoadTemplate(prefix + templateNumber)!, play.Level.Node).Get<Unit>()!;
+        var rowAttack = enemySide ? Enemy.ItemTable[levelOrItem - 1].Attack : Character.TierTable[levelOrItem / 3].Attack;
+        Assert.NotEqual(rowAttack, unit.TYPE);
+        var untouched = rowAttack == CHARACTER_TYPE.BOMBER ? unit.gunDamage : unit.bombDamage;
+
+        if (unit is Enemy enemy) enemy.Init(levelOrItem);
+        else ((Character)unit).Init();
+
+        Assert.Equal(damage, rowAttack == CHARACTER_TYPE.BOMBER ? unit.bombDamage : unit.gunDamage, 3);
+        Assert.Equal(untouched, rowAttack == CHARACTER_TYPE.BOMBER ? unit.gunDamage : unit.bombDamage, 3);
     }
 
     [Theory]

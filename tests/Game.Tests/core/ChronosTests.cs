@@ -11,8 +11,8 @@ public sealed class ChronosTests
     {
         var world = CoreWorld.Create(out var log);
 
-        Chronos.WaitOnRealtimeSecond(() => { }, 1);
-        Chronos.WaitOnSecond(() => { }, 1);
+        Chronos.WaitOnRealtimeSecond(world, () => { }, 1);
+        Chronos.WaitOnSecond(world, () => { }, 1);
 
         var holder = world.Scene.FindObject(Chronos.ObjectName);
         Assert.NotNull(holder);
@@ -30,8 +30,8 @@ public sealed class ChronosTests
         var scaledDone = false;
         var realDone = false;
 
-        Chronos.WaitOnSecond(() => scaledDone = true, 1);
-        Chronos.WaitOnRealtimeSecond(() => realDone = true, 1);
+        Chronos.WaitOnSecond(world, () => scaledDone = true, 1);
+        Chronos.WaitOnRealtimeSecond(world, () => realDone = true, 1);
         world.Step(9, Frame);
         Assert.False(realDone);
         world.Step(2, Frame);
@@ -52,10 +52,10 @@ public sealed class ChronosTests
         var world = CoreWorld.Create(out _);
         var order = new List<string>();
 
-        Chronos.WaitOnSecond(() => order.Add("1 s"), 1f);
-        Chronos.WaitOnSecond(() => order.Add("0.5 s"), 0.5f);
-        Chronos.WaitOnRealtimeSecond(() => order.Add("0.7 s real"), 0.7f);
-        Chronos.WaitOnSecond(() => order.Add("0 s"), 0f);
+        Chronos.WaitOnSecond(world, () => order.Add("1 s"), 1f);
+        Chronos.WaitOnSecond(world, () => order.Add("0.5 s"), 0.5f);
+        Chronos.WaitOnRealtimeSecond(world, () => order.Add("0.7 s real"), 0.7f);
+        Chronos.WaitOnSecond(world, () => order.Add("0 s"), 0f);
         Assert.Empty(order);
 
         world.Step(1, Frame);
@@ -69,11 +69,11 @@ public sealed class ChronosTests
     public void Init_done_is_logged_once_at_the_first_completion()
     {
         var world = CoreWorld.Create(out var log);
-        Chronos.WaitOnSecond(() => { }, 0.2f);
-        Chronos.WaitOnSecond(() => { }, 0.4f);
+        Chronos.WaitOnSecond(world, () => { }, 0.2f);
+        Chronos.WaitOnSecond(world, () => { }, 0.4f);
 
         world.Step(3, Frame);
-        Assert.True(Chronos.chronosInit);
+        Assert.True(Chronos.InitDoneIn(world));
         world.Step(3, Frame);
 
         Assert.Single(log.TextsAt(LogLevel.Info), "Chronos Init Done!");
@@ -86,7 +86,7 @@ public sealed class ChronosTests
         var requester = world.CreateObject("Screen");
         var done = false;
 
-        Chronos.WaitOnSecond(() => done = true, 0.3f);
+        Chronos.WaitOnSecond(world, () => done = true, 0.3f);
         requester.Destroy();
         world.Step(5, Frame);
 
@@ -98,31 +98,31 @@ public sealed class ChronosTests
     {
         var world = CoreWorld.Create(out _);
         var dropped = false;
-        Chronos.WaitOnSecond(() => dropped = true, 0.3f);
-        var first = Chronos.instance!;
+        Chronos.WaitOnSecond(world, () => dropped = true, 0.3f);
+        var first = Chronos.InstanceIn(world)!;
         first.Object.Destroy();
         world.Step(1, Frame);
 
         var done = false;
-        Chronos.WaitOnSecond(() => done = true, 0.3f);
+        Chronos.WaitOnSecond(world, () => done = true, 0.3f);
         world.Step(5, Frame);
 
         Assert.False(dropped);
         Assert.True(done);
-        Assert.NotSame(first, Chronos.instance);
+        Assert.NotSame(first, Chronos.InstanceIn(world));
     }
 
     [Fact]
     public void A_second_scheduler_added_by_hand_removes_itself()
     {
         var world = CoreWorld.Create(out _);
-        Chronos.CheckInit();
+        Chronos.CheckInit(world);
         var stray = world.CreateObject("Stray");
         stray.Add<Chronos>();
         world.Step(1, Frame);
 
         Assert.True(stray.IsDestroyed);
-        Assert.NotSame(stray, Chronos.instance!.Object);
+        Assert.NotSame(stray, Chronos.InstanceIn(world)!.Object);
     }
 
     [Fact]
@@ -130,8 +130,8 @@ public sealed class ChronosTests
     {
         var world = CoreWorld.Create(out var log);
         var done = false;
-        Chronos.WaitOnSecond(() => throw new InvalidOperationException("screen broke"), 0.1f);
-        Chronos.WaitOnSecond(() => done = true, 0.2f);
+        Chronos.WaitOnSecond(world, () => throw new InvalidOperationException("screen broke"), 0.1f);
+        Chronos.WaitOnSecond(world, () => done = true, 0.2f);
 
         world.Step(4, Frame);
 

@@ -11,7 +11,7 @@ public sealed class SingletonTests
         var placed = world.CreateObject("Services").Add<GameManager>();
         var objects = world.Scene.CountObjects();
 
-        Assert.Same(placed, GameManager.Instance);
+        Assert.Same(placed, GameManager.InstanceIn(world));
         Assert.Equal(objects, world.Scene.CountObjects());
         Assert.False(placed.Object.KeepAcrossScenes);
     }
@@ -21,8 +21,8 @@ public sealed class SingletonTests
     {
         var world = CoreWorld.Create(out _);
 
-        var first = Service.Instance;
-        var second = Service.Instance;
+        var first = Service.InstanceIn(world);
+        var second = Service.InstanceIn(world);
 
         Assert.NotNull(first);
         Assert.Same(first, second);
@@ -38,7 +38,7 @@ public sealed class SingletonTests
         var first = world.CreateObject("A").Add<Service>();
         world.CreateObject("B").Add<Service>();
 
-        Assert.Same(first, Service.Instance);
+        Assert.Same(first, Service.InstanceIn(world));
         Assert.True(first.Object.KeepAcrossScenes);
         Assert.True(log.Contains(LogLevel.Warning, "more than one Service"));
     }
@@ -51,18 +51,18 @@ public sealed class SingletonTests
         hidden.Add<Service>();
         hidden.SetActive(false);
 
-        Assert.Equal("(singleton) Service", Service.Instance!.Object.Name);
+        Assert.Equal("(singleton) Service", Service.InstanceIn(world)!.Object.Name);
     }
 
     [Fact]
     public void After_its_destruction_the_service_reads_as_none_and_nothing_is_created()
     {
         var world = CoreWorld.Create(out _);
-        var service = Service.Instance!;
+        var service = Service.InstanceIn(world)!;
         service.Object.Destroy();
         world.Step(1);
 
-        Assert.Null(Service.Instance);
+        Assert.Null(Service.InstanceIn(world));
         Assert.Equal(0, world.Scene.CountObjects());
     }
 
@@ -70,16 +70,30 @@ public sealed class SingletonTests
     public void Each_world_has_its_own_service()
     {
         var firstWorld = CoreWorld.Create(out _);
-        var first = Service.Instance!;
+        var first = Service.InstanceIn(firstWorld)!;
         first.Object.Destroy();
         firstWorld.Step(1);
 
-        CoreWorld.Create(out _);
-        var second = Service.Instance;
+        var secondWorld = CoreWorld.Create(out _);
+        var second = Service.InstanceIn(secondWorld);
 
         Assert.NotNull(second);
         Assert.NotSame(first, second);
         Assert.Null(Service.InstanceIn(firstWorld));
+    }
+
+    [Fact]
+    public void The_form_without_a_world_reads_the_one_the_host_made_current_and_no_world_made_later()
+    {
+        var hosted = CoreWorld.Create(out _);
+        var placed = hosted.CreateObject("Services").Add<Service>();
+        hosted.MakeCurrent();
+
+        var other = CoreWorld.Create(out _);
+        other.CreateObject("Other services").Add<Service>();
+        other.Step(1);
+
+        Assert.Same(placed, Service.Instance);
     }
 
     private sealed class Service : Singleton<Service>;

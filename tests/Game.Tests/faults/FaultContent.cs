@@ -1,4 +1,6 @@
-namespace RouteSiege.Game.Tests.faults;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game.Tests;
 
 /// <summary>A throw-away content folder: the shipped stages and one (empty) clip per effect, minus or plus whatever a test breaks.</summary>
 internal sealed class FaultContent : IDisposable
@@ -17,7 +19,7 @@ internal sealed class FaultContent : IDisposable
         for (var i = 0; AudioManager.SBSFX(i) != ""; i++)
         {
             var name = AudioManager.SBSFX(i);
-            if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(sfx, name + ".wav"), []);
+            if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(sfx, name + ".wav"), RecordingAudioOutput.SilentWave());
         }
     }
 

@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.faults;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>
 /// The game as the program starts it, headless: a data folder for the profile and the log, a content

@@ -1,7 +1,7 @@
 using System.Text;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.faults;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>
 /// Every fault the loader fuzzing found, kept as a case: most once escaped as an exception or passed the

@@ -1,7 +1,7 @@
 using System.Text;
 using CsCheck;
 
-namespace RouteSiege.Game.Tests.faults;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>
 /// One edit of a JSON-ish text, of the kinds that damage files in the wild or by hand: a cut, a lost or

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using RouteSiege.Engine;
 using Xunit.Abstractions;
 
-namespace RouteSiege.Game.Tests.faults;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>
 /// The process dies (SIGKILL) at random moments while it saves the profile over and over, many times in a

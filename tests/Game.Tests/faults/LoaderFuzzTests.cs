@@ -1,7 +1,7 @@
 using CsCheck;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.faults;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>
 /// Random JSON-ish damage to real stage files and a real profile: the loaders never throw; each answer is

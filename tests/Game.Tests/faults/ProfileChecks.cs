@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.faults;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>What the profile loaders owe any text: no exception, a playable profile, and nothing the player had thrown away.</summary>
 internal static class ProfileChecks

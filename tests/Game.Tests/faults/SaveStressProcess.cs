@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace RouteSiege.Game.Tests.faults;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>The save-stress tool in a process of its own, its whole lines collected as they arrive.</summary>
 internal sealed class SaveStressProcess : IDisposable

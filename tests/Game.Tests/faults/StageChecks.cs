@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.faults;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>What a stage loader owes any text: no exception, and either a stage that validates or errors that name the file.</summary>
 internal static class StageChecks

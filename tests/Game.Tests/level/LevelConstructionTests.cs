@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.level;
+namespace RouteSiege.Game.Tests;
 
 public class LevelConstructionTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.services;
+namespace RouteSiege.Game.Tests;
 
 public sealed class AnimationObjectManagerTests
 {

@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.services;
+namespace RouteSiege.Game.Tests;
 
 public sealed class ScreenOptimizerTests
 {
@@ -19,6 +19,17 @@ public sealed class ScreenOptimizerTests
         optimizer.fpsText = world.CreateObject("Fps", canvas.Node).Add<UiText>();
         world.Step(1);
         return (world, optimizer, input);
+    }
+
+    [Fact]
+    public void The_game_manager_holds_the_main_scenes_optimizer()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1, Log = new Log { ConsoleEnabled = false } });
+        var scene = GameScene.Build(world, screens: false);
+
+        Assert.NotNull(scene.Game.optimizer);
+        Assert.Same(world.Scene.FindFirst<ScreenOptimizer>(), scene.Game.optimizer);
+        world.Shutdown();
     }
 
     [Theory]

@@ -4,7 +4,7 @@ using System.Text;
 using RouteSiege.Engine;
 using Xunit.Abstractions;
 
-namespace RouteSiege.Game.Tests.soak;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>
 /// The bot plays levels 1 to 50 three times over in one world, through the screens, as one long session

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace RouteSiege.Game.Tests.soak;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>
 /// A stage that has been replaced must be collectable: the services that outlive stages (the route drawer,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.squads;
+namespace RouteSiege.Game.Tests;
 
 public class RouteDrawingTests
 {
@@ -48,6 +48,8 @@ public class RouteDrawingTests
             play.Run(PlayHarness.Frame * 2);
         }
         Assert.Equal(creator.c2, creator.lineRenderer!.StartColor);
+        Assert.Equal(PathCreator.WallReason, creator.reason!.Label);
+        Assert.True(Vector2.Distance(play.ScreenOf(creator.reason.WorldPosition), play.ScreenOf(new Vector3(wall.X, 1, wall.Z))) < 120, "the reason shows by the finger");
 
         play.Run(0.4f);
         Assert.Equal(0, creator.lineRenderer.PositionCount);
@@ -56,6 +58,24 @@ public class RouteDrawingTests
         play.Run(0.5f);
         Assert.False(creator.onMove);
         Assert.False(play.Game.IsGameplay);
+        play.Run(PathCreator.ReasonSeconds);
+        Assert.Equal("", creator.reason.Label);
+    }
+
+    [Fact]
+    public void A_committed_route_is_gone_when_the_next_level_loads()
+    {
+        var play = PlayHarness.Start(level: 1);
+        play.EnterPlay();
+        var creator = play.Scene.PathCreator;
+        play.Drag(play.SquadPosition, play.EnemyBasePosition(0));
+        Assert.True(creator.onMove);
+        Assert.True(creator.lineRenderer!.PositionCount > 0);
+
+        play.Reload();
+        Assert.Equal(0, creator.lineRenderer.PositionCount);
+        Assert.Empty(creator.points);
+        Assert.False(creator.onMove);
     }
 
     [Fact]
@@ -127,6 +147,63 @@ public class RouteDrawingTests
         play.Input.Release();
         play.Run(PlayHarness.Frame * 2);
         Assert.True(creator.onMove);
+    }
+
+    [Fact]
+    public void A_touch_resting_on_the_squad_stores_one_point()
+    {
+        var play = PlayHarness.Start(level: 1);
+        play.EnterPlay();
+        var creator = play.Scene.PathCreator;
+
+        // High on the leader, where the ray meets the top of its tall collider.
+        play.Input.Press(play.ScreenOf(play.SquadPosition + new Vector3(0, 4, 0)));
+        play.Run(1f);
+
+        Assert.Same(play.Squad, creator.group);
+        Assert.Single(creator.points);
+        play.Input.Release();
+    }
+
+    [Fact]
+    public void A_drag_over_the_tall_base_keeps_its_points_apart_and_the_squad_still_walks_up_to_the_base()
+    {
+        var play = PlayHarness.Start(level: 1);
+        play.EnterPlay();
+        var creator = play.Scene.PathCreator;
+        var start = play.SquadPosition;
+        var building = play.EnemyBasePosition(0);
+
+        play.Input.Press(play.ScreenOf(start + new Vector3(0, 4, 0)));
+        play.Run(PlayHarness.Frame * 2);
+        // Slowly, a third of a unit a frame, from the squad over the base and on beyond it.
+        var end = building + new Vector3(0, 0, 6);
+        for (var s = 1; s <= 150; s++)
+        {
+            play.Input.MoveTo(play.ScreenOf(Vector3.Lerp(start, end, s / 150f)));
+            play.Run(PlayHarness.Frame);
+        }
+        var drawn = creator.points.ToArray();
+        play.Input.Release();
+        play.Run(PlayHarness.Frame * 2);
+
+        Assert.True(creator.onMove);
+        for (var i = 1; i < drawn.Length; i++)
+        {
+            Assert.True(Vector3.Distance(drawn[i - 1], drawn[i]) > PathCreator.PointSpacing, $"points {i - 1} and {i}: {drawn[i - 1]}, {drawn[i]}");
+        }
+        Assert.All(drawn, p => Assert.Equal(PathCreator.PointHeight, p.Y));
+
+        // The squad, holding nothing back, walks its route right up to the base.
+        play.LeaveOnly(play.Squad.allCharacter.ToArray());
+        play.Squad.fieldOfView = null;
+        var closest = float.MaxValue;
+        for (var frame = 0; frame < 60 * 12; frame++)
+        {
+            play.Run(PlayHarness.Frame);
+            closest = MathF.Min(closest, Vector2.Distance(new Vector2(play.SquadPosition.X, play.SquadPosition.Z), new Vector2(building.X, building.Z)));
+        }
+        Assert.True(closest < 5f, $"the squad came no nearer than {closest} to the base; the route ended at {drawn[^1]}");
     }
 
     public static TheoryData<Vector3[], Vector3[]> SmoothingCases() => new()
@@ -202,6 +279,43 @@ public class RouteDrawingTests
 
         play.Run(Group.HoldWithoutFightSeconds + 2f);
         Assert.True(play.SquadPosition.Z > start.Z + 10, "the squad walked on");
+    }
+
+    [Fact]
+    public void On_a_long_open_route_each_point_is_handed_over_less_than_five_units_short_of_the_last()
+    {
+        var play = PlayHarness.Start(level: 1);
+        play.EnterPlay();
+        var squad = play.Squad;
+        play.LeaveOnly(squad.allCharacter.ToArray());
+        squad.fieldOfView = null; // nothing to hold for: the squad only walks
+        play.Game.IsGameplay = true;
+        // A winding route drawn as a finger draws it, a point every 3.2 units, then smoothed as a commit does.
+        var start = play.SquadPosition;
+        var drawn = new List<Vector3>();
+        for (var i = 0; i < 32; i++)
+        {
+            var z = start.Z + i * 1.2f;
+            drawn.Add(new Vector3(8f * MathF.Sin(i * 0.37f), 1, z));
+        }
+        var route = PathCreator.SmoothForCommit(drawn);
+        squad.pathFollower!.SetPoints(route);
+        var agent = squad.agent!;
+
+        var handOvers = new List<(bool HadPath, float Remaining)>();
+        var left = squad.pathFollower.pathPoints.Count;
+        for (var frame = 0; frame < 60 * 30 && left > 0; frame++)
+        {
+            // The squad reads its agent before the agents move, so what it reads is what the last frame left.
+            var hadPath = agent.HasPath;
+            var remaining = agent.RemainingDistance;
+            play.Run(PlayHarness.Frame);
+            var now = squad.pathFollower.pathPoints.Count;
+            for (; left > now; left--) handOvers.Add((hadPath, remaining));
+        }
+
+        Assert.Equal(route.Length, handOvers.Count);
+        Assert.All(handOvers.Skip(1), h => Assert.True(!h.HadPath || h.Remaining < PathFollower.HandOverDistance, $"handed over with {h.Remaining} to go"));
     }
 
     [Fact]

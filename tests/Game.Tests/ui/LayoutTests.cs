@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.ui;
+namespace RouteSiege.Game.Tests;
 
 /// <summary>Every screen, laid out on phones and windows of different shapes: on screen, legible and untangled.</summary>
 public class LayoutTests

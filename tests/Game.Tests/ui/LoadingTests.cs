@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.ui;
+namespace RouteSiege.Game.Tests;
 
 public class LoadingTests
 {
@@ -10,12 +10,11 @@ public class LoadingTests
         using var ui = UiHarness.Start(toMenu: false);
         ui.RunUntil(() => ui.Screens.uiLoading is not null, 5f);
         var loading = ui.Screens.uiLoading!;
-        ui.RunUntil(() => loading.currValue > 0.85f, 10f);
-        ui.Run(0.35f);
+        ui.RunUntil(() => ui.Screens.StartupDone, 10f);
 
-        Assert.Equal(0.9f, loading.currValue, 0.001f);
+        // Every step of the start-up is on the bar: they add up to one whole.
+        Assert.Equal(1f, loading.currValue, 0.001f);
         Assert.Equal(1f, loading.loadingBar!.Value);
-        ui.RunUntil(() => ui.Screens.StartupDone, 5f);
         Assert.False(ui.Screens.loadingScreen!.ActiveSelf);
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.ui;
+namespace RouteSiege.Game.Tests;
 
 public class PauseTests
 {
@@ -65,22 +65,42 @@ public class PauseTests
         ui.Tap(ui.Screens.uiGameplay!.pause!);
         ui.Run(0.4f);
         var pause = ui.Screens.uiPause!;
-        var sound = pause.toggleData[UISettings.SoundToggle];
-        var vibration = pause.toggleData[UISettings.VibrationToggle];
+        var sound = pause.toggleData[UIPause.SoundSwitch];
+        var vibration = pause.toggleData[UIPause.VibrationSwitch];
         var pulses = ui.Haptics.PulseCount;
+        var played = ui.Played().Count;
 
-        ui.Tap(sound.toggle!);
         ui.Tap(vibration.toggle!);
+        Assert.Equal(["Accept"], ui.Played().Skip(played));
+        ui.Tap(sound.toggle!);
+        Assert.Equal(["Accept"], ui.Played().Skip(played));
         ui.Run(0.35f);
 
         Assert.False(ui.Screens.uiSettings!.Toggle(UISettings.SoundToggle)!.IsOn);
         Assert.False(ui.Screens.uiSettings.Toggle(UISettings.VibrationToggle)!.IsOn);
         Assert.True(ui.Scene.Audio.audioSourceSFX!.Mute);
         Assert.False(ui.Haptics.Enabled);
-        Assert.Equal(pulses + 2, ui.Haptics.PulseCount); // both touches buzz: vibration goes off after its own pulse
+        Assert.Equal(pulses, ui.Haptics.PulseCount); // a pause switch buzzes not, nor does the hidden settings switch it drives
         Assert.Equal(new Vector2(-UiStyle.KnobTravel, 0), sound.handle!.Position);
         Assert.Equal(0f, sound.backgroundOn!.Alpha);
         Assert.Contains("\"sound\":false,\"vibrate\":false", ui.StoredProfile());
+    }
+
+    [Fact]
+    public void The_pause_screens_music_switch_silences_the_music_and_stores_it()
+    {
+        using var ui = InPlay();
+        ui.Tap(ui.Screens.uiGameplay!.pause!);
+        ui.Run(0.4f);
+        var music = ui.Screens.uiPause!.toggleData[UIPause.MusicSwitch];
+        Assert.True(music.toggle!.IsOn);
+
+        ui.Tap(music.toggle);
+        Assert.True(ui.Scene.Audio.audioSourceBGM!.Mute);
+        Assert.Contains("\"BGM\":false", ui.StoredProfile());
+        ui.Tap(music.toggle);
+        Assert.False(ui.Scene.Audio.audioSourceBGM.Mute);
+        Assert.Contains("\"BGM\":true", ui.StoredProfile());
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.ui;
+namespace RouteSiege.Game.Tests;
 
 public class PreLoaderTests
 {
@@ -25,7 +25,7 @@ public class PreLoaderTests
 
         world.Step(1);
         var component = runner.Add<ProbeComponent>();
-        component.StartRoutine(PreLoader.Load(BoxPath, copy =>
+        component.StartRoutine(PreLoader.Load(world, BoxPath, copy =>
         {
             delivered = copy;
             activeInCallback = copy!.ActiveSelf;
@@ -50,7 +50,7 @@ public class PreLoaderTests
         var called = false;
         SceneObject? delivered = null;
 
-        runner.Add<ProbeComponent>().StartRoutine(PreLoader.Load("Prefabs/UI/Nope here", copy => (called, delivered) = (true, copy), null, true));
+        runner.Add<ProbeComponent>().StartRoutine(PreLoader.Load(world, "Prefabs/UI/Nope here", copy => (called, delivered) = (true, copy), null, true));
         world.Step(6);
 
         Assert.True(called);
@@ -65,7 +65,7 @@ public class PreLoaderTests
         var before = world.Scene.CountObjects();
         ObjectTemplate? template = null;
 
-        runner.Add<ProbeComponent>().StartRoutine(PreLoader.LoadRaw(BoxPath, t => template = t));
+        runner.Add<ProbeComponent>().StartRoutine(PreLoader.LoadRaw(world, BoxPath, t => template = t));
         world.Step(6);
 
         Assert.Same(world.Resources.LoadTemplate(BoxPath), template);
@@ -79,7 +79,7 @@ public class PreLoaderTests
         var called = false;
         AudioClip? clip = null;
 
-        runner.Add<ProbeComponent>().StartRoutine(PreLoader.LoadAudio("Audio/SFX/NoSuchClip", c => (called, clip) = (true, c)));
+        runner.Add<ProbeComponent>().StartRoutine(PreLoader.LoadAudio(world, "Audio/SFX/NoSuchClip", c => (called, clip) = (true, c)));
         world.Step(6);
 
         Assert.True(called);
@@ -92,7 +92,7 @@ public class PreLoaderTests
     {
         var (world, _, runner) = Setup();
         var called = false;
-        runner.Add<ProbeComponent>().StartRoutine(PreLoader.Load(BoxPath, _ => called = true));
+        runner.Add<ProbeComponent>().StartRoutine(PreLoader.Load(world, BoxPath, _ => called = true));
         runner.SetActive(false);
         world.Step(6);
         Assert.False(called);

@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.ui;
+namespace RouteSiege.Game.Tests;
 
 public class ResultsTests
 {
@@ -44,7 +44,7 @@ public class ResultsTests
         return steps;
     }
 
-    private static LocalRewardedVideo Video(UiHarness ui) => (LocalRewardedVideo)AdsManager.Instance!.rewardedVideo!;
+    private static LocalRewardedVideo Video(UiHarness ui) => (LocalRewardedVideo)AdsManager.InstanceIn(ui.World)!.rewardedVideo!;
 
     [Fact]
     public void A_won_level_shows_its_counts_and_continue_pays_610_in_five_coins_of_101_and_the_rest_then_the_menu_shows_level_2()
@@ -142,7 +142,7 @@ public class ResultsTests
         using var ui = InPlay();
         var video = Video(ui);
         video.reloadSeconds = 30f;
-        AdsManager.Instance!.ShowRewardedVideo(null, null);
+        AdsManager.InstanceIn(ui.World)!.ShowRewardedVideo(null, null);
         video.Close();
 
         var win = Won(ui);

@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.ui;
+namespace RouteSiege.Game.Tests;
 
 public class ShopTests
 {
@@ -198,7 +198,7 @@ public class ShopTests
     {
         var (ui, shop) = OpenShop(p => p.money = 1600);
         using var _ = ui;
-        var video = (LocalRewardedVideo)AdsManager.Instance!.rewardedVideo!;
+        var video = (LocalRewardedVideo)AdsManager.InstanceIn(ui.World)!.rewardedVideo!;
         Assert.True(shop.changeBtn!.Interactable);
         Assert.True(shop.notEnoughMoney!.ActiveSelf);
 
@@ -224,7 +224,7 @@ public class ShopTests
     {
         var (ui, shop) = OpenShop(p => p.money = 1600);
         using var _ = ui;
-        ((LocalRewardedVideo)AdsManager.Instance!.rewardedVideo!).failShows = true;
+        ((LocalRewardedVideo)AdsManager.InstanceIn(ui.World)!.rewardedVideo!).failShows = true;
 
         ui.Tap(shop.changeBtn!);
         ui.Run(2f);

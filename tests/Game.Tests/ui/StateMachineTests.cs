@@ -1,6 +1,6 @@
 using RouteSiege.Engine;
 
-namespace RouteSiege.Game.Tests.ui;
+namespace RouteSiege.Game.Tests;
 
 public class StateMachineTests
 {
@@ -92,8 +92,10 @@ public class StateMachineTests
 
         ui.PressBack();
         ui.Run(0.5f);
+        var played = ui.Played().Count;
         ui.Tap(ui.Screens.uiLeave!.confirm!);
         Assert.True(ui.World.Settings.QuitRequested);
+        Assert.Equal(played, ui.Played().Count);
     }
 
     [Fact]

@@ -18,6 +18,9 @@ public sealed class EnemyBaseDefinition
     /// <summary>Where the squad is made, in the base's own frame (x right, z ahead of it).</summary>
     public Vector3 SpawnOffset { get; init; } = DefaultSpawnOffset;
 
+    /// <summary>Whether the building shoots at the player's soldiers in reach; off unless the stage asks for it.</summary>
+    public bool Defended { get; init; }
+
     public Vector3 SpawnPosition => GroundFrame.OffsetPoint(Position, Facing, SpawnOffset);
 
     /// <summary>

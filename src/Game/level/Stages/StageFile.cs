@@ -1,3 +1,4 @@
+using RouteSiege.Engine;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
@@ -40,7 +41,23 @@ public static class StageFile
             found.Add(new StageError(fileName, "", $"the text is {json.Length:N0} characters; a stage file may be at most {MaxFileBytes:N0} bytes"));
             return false;
         }
-        stage = ParseText(json, fileName, found);
+        stage = ParseText(json, fileName, found, validate: true);
+        return stage is not null;
+    }
+
+    /// <summary>
+    /// For the stage editor: the stage in the file when its shape can be read, even if it breaks the rules
+    /// (those problems are in <paramref name="errors"/>), so a designer can open a broken stage and mend it.
+    /// </summary>
+    public static bool TryLoadForEditing(string path, [NotNullWhen(true)] out StageDefinition? stage, out IReadOnlyList<StageError> errors)
+    {
+        var found = new List<StageError>();
+        errors = found;
+        stage = null;
+        var text = ReadText(path, Path.GetFileName(path), found);
+        if (text is null) return false;
+        stage = ParseText(text, Path.GetFileName(path), found, validate: false);
+        if (stage is not null) found.AddRange(StageValidator.Validate(stage, Path.GetFileName(path)));
         return stage is not null;
     }
 
@@ -56,7 +73,7 @@ public static class StageFile
         stage = null;
         var text = ReadText(path, fileName, found);
         if (text is null) return false;
-        stage = ParseText(text, fileName, found);
+        stage = ParseText(text, fileName, found, validate: true);
         return stage is not null;
     }
 
@@ -64,15 +81,22 @@ public static class StageFile
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            switch (FileCheck.Inspect(path, out var fileLength))
             {
-                errors.Add(new StageError(fileName, "", $"no such stage file ({path})"));
-                return null;
+                case FileCheck.Kind.Missing:
+                    errors.Add(new StageError(fileName, "", $"no such stage file ({path})"));
+                    return null;
+                case FileCheck.Kind.Directory:
+                    errors.Add(new StageError(fileName, "", $"{path} is a folder, not a stage file"));
+                    return null;
+                case FileCheck.Kind.Special:
+                    // Opening a FIFO waits for a writer; the stage would never load.
+                    errors.Add(new StageError(fileName, "", $"{path} is a FIFO, socket or device, not a regular file; it is not opened"));
+                    return null;
             }
-            if (info.Length > MaxFileBytes)
+            if (fileLength > MaxFileBytes)
             {
-                errors.Add(new StageError(fileName, "", $"the file is {info.Length:N0} bytes; a stage file may be at most {MaxFileBytes:N0} bytes"));
+                errors.Add(new StageError(fileName, "", $"the file is {fileLength:N0} bytes; a stage file may be at most {MaxFileBytes:N0} bytes"));
                 return null;
             }
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -100,7 +124,7 @@ public static class StageFile
         return null;
     }
 
-    private static StageDefinition? ParseText(string text, string fileName, List<StageError> errors)
+    private static StageDefinition? ParseText(string text, string fileName, List<StageError> errors, bool validate)
     {
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -138,6 +162,7 @@ public static class StageFile
                 return null;
             }
             if (stage is null || errors.Count > 0) return null;
+            if (!validate) return stage;
             errors.AddRange(StageValidator.Validate(stage, fileName));
             return errors.Count == 0 ? stage : null;
         }

@@ -166,14 +166,15 @@ internal sealed class StageParser
 
     private EnemyBaseDefinition? ReadEnemyBase(JsonElement element, string path)
     {
-        var owner = StageJsonObject.Open(element, path, context, "position", "facing", "spawnOffset", "patrol");
+        var owner = StageJsonObject.Open(element, path, context, "position", "facing", "spawnOffset", "patrol", "defended");
         if (owner is null) return null;
         Vector3? position = context.Require(owner, "position", out var p) ? context.GroundPoint(p, owner.PathOf("position")) : null;
         var facing = context.NumberOr(owner, "facing", EnemyBaseDefinition.DefaultFacing);
         var spawnOffset = context.GroundPointOr(owner, "spawnOffset", EnemyBaseDefinition.DefaultSpawnOffset);
         List<Vector3>? patrol = context.Require(owner, "patrol", out var patrolElement) ? context.GroundPoints(patrolElement, owner.PathOf("patrol")) : null;
+        var defended = context.FlagOr(owner, "defended", false);
         if (position is null || patrol is null) return null;
-        return new EnemyBaseDefinition { Position = position.Value, Facing = facing, SpawnOffset = spawnOffset, Patrol = patrol.AsReadOnly() };
+        return new EnemyBaseDefinition { Position = position.Value, Facing = facing, SpawnOffset = spawnOffset, Patrol = patrol.AsReadOnly(), Defended = defended };
     }
 
     private WallDefinition? ReadWall(JsonElement element, string path)

@@ -37,8 +37,6 @@ public static class Palette
     public static readonly Material TileDark = new("Tile dark", new Color(0.5f, 0.73f, 0.36f));
     public static readonly Material Wall = new("Wall", new Color(0.72f, 0.64f, 0.56f));
     public static readonly Material Saw = new("Saw", new Color(0.85f, 0.87f, 0.9f));
-    public static readonly Material GatePositive = new("Gate", new Color(0.25f, 0.7f, 1f, 0.55f));
-    public static readonly Material GateFrame = new("Gate frame", new Color(0.2f, 0.45f, 0.95f));
     public static readonly Material SquadRing = new("Squad ring", new Color(1f, 1f, 1f, 0.45f)) { Lit = false };
     public static readonly Material Route = new("Route", Color.White) { Lit = false };
     public static readonly Material Field = new("Field", new Color(0.36f, 0.6f, 0.3f));

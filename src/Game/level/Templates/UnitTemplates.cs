@@ -68,9 +68,11 @@ public static class UnitTemplates
 
         AddSensor(root, SoldierSight, 300, targetLayer);
 
+        // Only the figure is drawn larger; the collider and the sensor keep their sizes.
         var visual = world.CreateObject("Visual", root.Node);
+        visual.Node.LocalScale = new Vector3(UnitLooks.FigureBoost);
         var renderer = visual.Add<MeshRenderer>();
-        renderer.Model = UnitLooks.Soldier(tier);
+        renderer.Model = UnitLooks.Soldier(tier, enemy: typeof(T) == typeof(Enemy));
         renderer.Material = material;
 
         var motion = root.Add<MotionController>();
@@ -84,7 +86,7 @@ public static class UnitTemplates
         unit.muzzle = muzzle.Node;
         unit.materials = new[] { Palette.HitFlash, material };
         unit.SkinnedmeshRenderer = new[] { renderer };
-        unit.imageHealth = AddHealthBar(root, 1.5f);
+        unit.imageHealth = AddHealthBar(root, 1.35f * UnitLooks.FigureBoost);
         return unit;
     }
 
@@ -115,9 +117,9 @@ public static class UnitTemplates
         var holder = owner.World.CreateObject("HealthBar", owner.Node);
         holder.Node.LocalPosition = new Vector3(0, height, 0);
         var bar = holder.Add<UiWorldBar>();
-        bar.Size = new Vector2(2.4f, 0.36f);
-        bar.LabelSize = 0.8f;
-        bar.LabelOffset = new Vector2(0, 0.7f);
+        bar.Size = new Vector2(2.4f, 0.4f);
+        bar.LabelSize = 1.05f;
+        bar.LabelOffset = new Vector2(0, 0.85f);
         var health = holder.Add<Health>();
         health.fill = bar;
         return health;
@@ -150,7 +152,11 @@ public static class UnitTemplates
         group.pathFollower = follower;
         group.fieldOfView = sensor;
         group.agent = walker;
+        SquadBadge.AddTo(root, BadgeColourPlayer, group.AliveCount, () => group.allCharacter.Count);
     }
+
+    private static readonly Color BadgeColourPlayer = new(0.55f, 0.8f, 1f);
+    private static readonly Color BadgeColourEnemy = new(1f, 0.55f, 0.48f);
 
     private static void BuildEnemySquad(SceneObject root)
     {
@@ -163,6 +169,7 @@ public static class UnitTemplates
 
         var squad = root.Add<GroupEnemy>();
         squad.agent = walker;
+        SquadBadge.AddTo(root, BadgeColourEnemy, squad.AliveCount, () => squad.allCharacter.Count);
     }
 
     private static void BuildPlayerBase(SceneObject root)
@@ -170,14 +177,14 @@ public static class UnitTemplates
         var world = root.World;
         var spawn = world.CreateObject("Spawn", root.Node);
         spawn.Node.LocalPosition = new Vector3(0, 0, 4.5f);
-        BuildBuilding<Character>(root, Palette.PlayerBuilding, GameLayers.PlayerIndex, GameLayers.Enemy);
+        BuildBuilding<Character>(root, Palette.PlayerBuilding, GameLayers.PlayerIndex);
         var b = root.Add<Base>();
         b.isEnemy = false;
         b.playerSpawn = spawn.Node;
     }
 
-    /// <summary>A base building that can be shot and shoots back: collider, look, sensor, health bar.</summary>
-    public static T BuildBuilding<T>(SceneObject root, Material material, int layer, string targetLayer) where T : Unit, new()
+    /// <summary>A base building: collider, look and health bar. It has no sensor and no agent, so it does not fight.</summary>
+    public static T BuildBuilding<T>(SceneObject root, Material material, int layer) where T : Unit, new()
     {
         var world = root.World;
         root.Layer = layer;
@@ -192,24 +199,33 @@ public static class UnitTemplates
         renderer.Model = ShapeModel.Building;
         renderer.Material = material;
 
-        var sensor = AddSensor(root, 9, 360, targetLayer);
-
-        var walker = AddWalker(root, 0.4f);
-
         var muzzle = world.CreateObject("Muzzle", root.Node);
         muzzle.Node.LocalPosition = new Vector3(0, 2.3f * s, 0);
 
         var unit = root.Add<T>();
         unit.isBuilding = true;
-        unit.agent = walker;
-        unit.fieldOfView = sensor;
         unit.muzzle = muzzle.Node;
         unit.materials = new[] { Palette.HitFlash, material };
         unit.meshRenderer = new[] { renderer };
         unit.imageHealth = AddHealthBar(root, 3.6f * s);
-        unit.TYPE = CHARACTER_TYPE.GUNNER;
-        unit.gunDamage = 20;
-        unit.fireRate = 1f;
         return unit;
+    }
+
+    /// <summary>How far a defended base sees, and its gun.</summary>
+    public const float DefendedBaseSight = 9f;
+    public const float DefendedBaseDamage = 20f;
+    public const float DefendedBaseFireRate = 1f;
+
+    /// <summary>
+    /// Arms a base building, a stage's choice: a sensor and a standing agent let it run a unit's frame, and
+    /// with no motions it fires the moment its gun is ready.
+    /// </summary>
+    public static void Defend(Unit building, string targetLayer)
+    {
+        building.fieldOfView = AddSensor(building.Object, DefendedBaseSight, 360, targetLayer);
+        building.agent = AddWalker(building.Object, 0.4f);
+        building.TYPE = CHARACTER_TYPE.GUNNER;
+        building.gunDamage = DefendedBaseDamage;
+        building.fireRate = DefendedBaseFireRate;
     }
 }

@@ -33,6 +33,7 @@ public sealed class StageFileErrorTests
         { "\"patrol\": []", "\"patrol\": [[0, 0], [40, 2]]", "enemyBases[0].patrol[1]", "point (40, 2) lies off the board" },
         { "\"patrol\": []", "\"patrol\": [[-8, 14]]", "enemyBases[0].patrol[0]", "lies off the board (on a hole)" },
         { "\"patrol\": []", "\"patrol\": {}", "enemyBases[0].patrol", "expected a list" },
+        { "\"patrol\": []", "\"patrol\": [], \"defended\": 1", "enemyBases[0].defended", "expected true or false" },
         { "\"position\": [0, 10]", "\"position\": [0.5, -11]", "enemyBases[0].position", "stands on top of playerBase" },
         { "]\n}", "], \"gates\": [ { \"factor\": 9, \"position\": [0, 0] } ]\n}", "gates[0].factor", "9 is not a gate factor; use a whole number from 0 to 6" },
         { "]\n}", "], \"gates\": [ { \"factor\": 2.5, \"position\": [0, 0] } ]\n}", "gates[0].factor", "expected a whole number" },

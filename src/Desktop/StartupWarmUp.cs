@@ -1,0 +1,38 @@
+using RouteSiege.Engine;
+
+namespace RouteSiege.Desktop;
+
+/// <summary>
+/// Plays the start-up once, unseen, in a world of its own on a spare core while the window opens: the runtime
+/// compiles each method the first time it runs, and the first frames would otherwise wait for that. The world
+/// keeps its profile in memory, logs nowhere and has no sound device, so it leaves nothing behind.
+/// </summary>
+internal static class StartupWarmUp
+{
+    /// <summary>Game seconds played: past the start-up's hand-over to the menu.</summary>
+    public const float Seconds = 2.5f;
+
+    private const float FirstFrame = 0.25f;
+    private const float Frame = 1f / 60f;
+
+    public static void Run(HostOptions options)
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1, Log = new Log { ConsoleEnabled = false } });
+        try
+        {
+            world.GetSystem<AudioSystem>();
+            GameStartup.Build(world, options with { Play = false });
+            // The window's first frame comes late and long; then steady frames.
+            world.Step(1, FirstFrame);
+            world.StepSeconds(Seconds - FirstFrame, Frame);
+        }
+        catch (Exception)
+        {
+            // Only a head start: whatever fails here fails again, and is reported, in the real world.
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace RouteSiege.Desktop;
+
+/// <summary>
+/// A saved UI atlas, so start-up need not build one: a header with the key of what it was made from (the font's
+/// bytes and the builder's recipe), the glyph and sprite tables, a digest of the pixels and the pixels, deflated.
+/// Reading never throws: a file that is missing, damaged, cut short or made from another font or recipe is
+/// refused with the reason, and the caller builds the atlas instead.
+/// </summary>
+internal static class UiAtlasFile
+{
+    private static readonly byte[] Magic = "RSUIATL1"u8.ToArray();
+    private const int MaxGlyphs = 4096;
+    private const int MaxSprites = 256;
+    private const int MaxHeight = 8192;
+
+    /// <summary>What an atlas built now from <paramref name="fontBytes"/> would be keyed by.</summary>
+    public static byte[] KeyFor(byte[]? fontBytes)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes(UiAtlasBuilder.Recipe));
+        hash.AppendData(fontBytes is null ? "no font"u8 : fontBytes);
+        return hash.GetHashAndReset();
+    }
+
+    public static void Write(Stream stream, byte[] key, UiAtlasImage image)
+    {
+        using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+        writer.Write(Magic);
+        writer.Write(key);
+        writer.Write(image.Width);
+        writer.Write(image.Height);
+        writer.Write(image.Levels);
+        writer.Write(image.Glyphs.Count);
+        foreach (var (codepoint, g) in image.Glyphs)
+        {
+            writer.Write(codepoint);
+            foreach (var value in new[] { g.OffsetX, g.OffsetY, g.Width, g.Height, g.Advance, g.U0, g.V0, g.U1, g.V1 }) writer.Write(value);
+        }
+        writer.Write(image.Sprites.Count);
+        foreach (var (name, cell) in image.Sprites)
+        {
+            writer.Write(name);
+            writer.Write(cell.CentreU);
+            writer.Write(cell.CentreV);
+            writer.Write(cell.HalfU);
+            writer.Write(cell.HalfV);
+        }
+        writer.Write(SHA256.HashData(image.Pixels));
+        writer.Flush();
+        using (var deflate = new ZLibStream(stream, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(image.Pixels);
+    }
+
+    public static void Write(string path, byte[] key, UiAtlasImage image)
+    {
+        using var file = File.Create(path);
+        Write(file, key, image);
+    }
+
+    /// <summary>The atlas saved at <paramref name="path"/> if it is whole and made with <paramref name="key"/>; otherwise null and why.</summary>
+    public static UiAtlasImage? TryRead(string path, byte[] key, out string? problem)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                problem = "it is missing";
+                return null;
+            }
+            using var file = File.OpenRead(path);
+            return TryRead(file, key, out problem);
+        }
+        catch (IOException ex)
+        {
+            problem = $"it cannot be read ({ex.Message})";
+            return null;
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            problem = $"it cannot be read ({ex.Message})";
+            return null;
+        }
+    }
+
+    public static UiAtlasImage? TryRead(Stream stream, byte[] key, out string? problem)
+    {
+        try
+        {
+            using var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
+            if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) return Refuse("it is not a saved UI atlas", out problem);
+            if (!reader.ReadBytes(key.Length).AsSpan().SequenceEqual(key)) return Refuse("it was made from another font or by another version of the game", out problem);
+            var width = reader.ReadInt32();
+            var height = reader.ReadInt32();
+            var levels = reader.ReadInt32();
+            if (width != UiAtlasBuilder.AtlasWidth || height is < 1 or > MaxHeight || levels != UiAtlasImage.FullChain(width, height))
+                return Refuse("its size is wrong", out problem);
+            var glyphCount = reader.ReadInt32();
+            if (glyphCount is < 0 or > MaxGlyphs) return Refuse("its glyph table is damaged", out problem);
+            var glyphs = new List<(int, SdfGlyph)>(glyphCount);
+            for (var i = 0; i < glyphCount; i++)
+            {
+                var codepoint = reader.ReadInt32();
+                var g = new SdfGlyph(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(),
+                    reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
+                if (codepoint is < 0 or > 0x10FFFF) return Refuse("its glyph table is damaged", out problem);
+                glyphs.Add((codepoint, g));
+            }
+            var spriteCount = reader.ReadInt32();
+            if (spriteCount is < 0 or > MaxSprites) return Refuse("its sprite table is damaged", out problem);
+            var sprites = new List<(string, SpriteCell)>(spriteCount);
+            for (var i = 0; i < spriteCount; i++)
+            {
+                sprites.Add((reader.ReadString(), new SpriteCell(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle())));
+            }
+            var digest = reader.ReadBytes(SHA256.HashSizeInBytes);
+            var pixels = new byte[UiAtlasImage.LevelBytes(width, height, levels)];
+            using (var inflate = new ZLibStream(stream, CompressionMode.Decompress, leaveOpen: true)) inflate.ReadExactly(pixels);
+            if (!SHA256.HashData(pixels).AsSpan().SequenceEqual(digest)) return Refuse("its pixels are damaged", out problem);
+            problem = null;
+            return new UiAtlasImage(width, height, levels, pixels, glyphs, sprites);
+        }
+        catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException or IOException or FormatException or ArgumentException)
+        {
+            return Refuse($"it is damaged ({ex.Message})", out problem);
+        }
+    }
+
+    private static UiAtlasImage? Refuse(string why, out string? problem)
+    {
+        problem = why;
+        return null;
+    }
+}

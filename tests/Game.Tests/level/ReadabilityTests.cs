@@ -1,0 +1,73 @@
+using System.Numerics;
+using RouteSiege.Engine;
+
+namespace RouteSiege.Game.Tests;
+
+/// <summary>What a player sees of every shipped stage from the play view at the default window size.</summary>
+public class ReadabilityTests
+{
+    public static TheoryData<int> Stages()
+    {
+        var data = new TheoryData<int>();
+        for (var level = 1; level <= Const.TOTAL_LEVEL; level++) data.Add(level);
+        return data;
+    }
+
+    public const float SoldierPixels = 18f;
+    public const float FactorPixels = 22f;
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void From_the_play_view_soldiers_stand_tall_enough_and_gate_factors_read(int level)
+    {
+        var play = PlayHarness.Start(level);
+        play.World.Screen.Resize(540, 960);
+        play.EnterPlay();
+
+        foreach (var soldier in play.Squad.allCharacter) AssertTallEnough(play, soldier, level);
+        foreach (var squad in play.Level.enemy)
+        {
+            foreach (var unit in squad.allCharacter) AssertTallEnough(play, unit, level);
+        }
+
+        var labels = new List<UiWorldBar>();
+        play.Level.Object.FindAllInChildren(labels, includeInactive: true);
+        var factors = labels.Where(l => l.Object.Name == "Factor").ToList();
+        Assert.Equal(play.Level.Object.Node.Children.Count(c => c.Object.Get<Multiply>() is not null), factors.Count);
+        foreach (var factor in factors)
+        {
+            var pixels = LabelPixels(play, factor);
+            Assert.True(pixels >= FactorPixels, $"stage {level}: the gate's \"{factor.Label}\" is {pixels:0.0} px tall, under {FactorPixels} px");
+        }
+    }
+
+    private static void AssertTallEnough(PlayHarness play, Unit unit, int level)
+    {
+        var pixels = FigurePixels(play, unit.Node);
+        Assert.True(pixels >= SoldierPixels, $"stage {level}: {unit.Object.Name} stands {pixels:0.0} px tall, under {SoldierPixels} px");
+    }
+
+    /// <summary>The label's type height on the screen, as the window draws it.</summary>
+    internal static float LabelPixels(PlayHarness play, UiWorldBar label)
+    {
+        var screen = play.World.Screen;
+        Assert.True(play.Scene.Camera.WorldToScreenPoint(label.WorldPosition, screen.Width, screen.Height, out _, out var depth));
+        return label.LabelSize * label.DrawnScale * play.Scene.Camera.PixelsPerUnit(depth, screen.Width, screen.Height);
+    }
+
+    /// <summary>How tall the unit's figure (its body, not its weapon) stands on the screen: the screen height of its box.</summary>
+    private static float FigurePixels(PlayHarness play, SceneNode unit)
+    {
+        var renderer = unit.Object.FindInChildren<MeshRenderer>()!;
+        var toWorld = renderer.Node.LocalToWorld;
+        float top = float.MaxValue, bottom = float.MinValue;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? -0.22f : 0.22f, (corner & 2) == 0 ? 0f : 1.18f, (corner & 4) == 0 ? -0.18f : 0.18f);
+            var y = play.ScreenOf(Vector3.Transform(local, toWorld)).Y;
+            top = MathF.Min(top, y);
+            bottom = MathF.Max(bottom, y);
+        }
+        return bottom - top;
+    }
+}
