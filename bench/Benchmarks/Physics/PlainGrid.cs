@@ -1,7 +1,7 @@
 using System.Numerics;
 using RouteSiege.Engine;
 
-namespace RouteSiege.Benchmarks.Physics;
+namespace RouteSiege.Benchmarks;
 
 /// <summary>
 /// A uniform grid of square cells over the field, filled afresh by a counting sort from every ball each step. Cells
