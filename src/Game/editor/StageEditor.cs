@@ -19,6 +19,7 @@ public sealed class StageEditor
     private readonly List<(StageDefinition Stage, string Label)> undo = new();
     private readonly List<(StageDefinition Stage, string Label)> redo = new();
     private StageDefinition savedStage;
+    private string savedText;
     private StageDefinition? gestureStart;
     private StageDefinition? dragBase;
     private EditorElement? dragged;
@@ -35,6 +36,7 @@ public sealed class StageEditor
         FileName = fileName;
         SavePath = savePath;
         Check = StageCheck.Of(stage, fileName);
+        savedText = Check.Text;
     }
 
     public StageDefinition Stage { get; private set; }
@@ -72,7 +74,8 @@ public sealed class StageEditor
     /// <summary>Counts changes of the stage or the selection, so a view knows to redraw its copy.</summary>
     public int Version { get; private set; }
 
-    public bool IsDirty => !ReferenceEquals(Stage, savedStage) && StageWriter.Write(Stage) != StageWriter.Write(savedStage);
+    /// <summary>The stage differs from what was last opened or saved (an edit undone by hand counts as none).</summary>
+    public bool IsDirty => !ReferenceEquals(Stage, savedStage) && Check.Text != savedText;
 
     public bool IsGesturing => gestureStart is not null;
 
@@ -100,27 +103,20 @@ public sealed class StageEditor
         Status = label;
     }
 
-    public bool Undo()
-    {
-        if (IsGesturing) EndGesture();
-        if (undo.Count == 0) return false;
-        var (stage, label) = undo[^1];
-        undo.RemoveAt(undo.Count - 1);
-        redo.Add((Stage, label));
-        SetStage(stage);
-        Status = "Undone: " + label;
-        return true;
-    }
+    public bool Undo() => StepHistory(undo, redo, "Undone: ");
 
-    public bool Redo()
+    public bool Redo() => StepHistory(redo, undo, "Redone: ");
+
+    // Takes the last step off one list, puts the stage as it is now on the other, and goes back to that step's stage.
+    private bool StepHistory(List<(StageDefinition Stage, string Label)> from, List<(StageDefinition Stage, string Label)> to, string said)
     {
         if (IsGesturing) EndGesture();
-        if (redo.Count == 0) return false;
-        var (stage, label) = redo[^1];
-        redo.RemoveAt(redo.Count - 1);
-        undo.Add((Stage, label));
+        if (from.Count == 0) return false;
+        var (stage, label) = from[^1];
+        from.RemoveAt(from.Count - 1);
+        to.Add((Stage, label));
         SetStage(stage);
-        Status = "Redone: " + label;
+        Status = said + label;
         return true;
     }
 
@@ -418,13 +414,14 @@ public sealed class StageEditor
     public bool SaveTo(string path)
     {
         if (IsGesturing) EndGesture();
-        var problem = AtomicFile.TryWriteAllText(path, StageWriter.KeepingHeader(StageWriter.Write(Stage), ReadIfSmall(path)));
+        var problem = AtomicFile.TryWriteAllText(path, StageWriter.KeepingHeader(Check.Text, ReadIfSmall(path)));
         if (problem is not null)
         {
             Status = $"Not saved: {problem}";
             return false;
         }
         savedStage = Stage;
+        savedText = Check.Text;
         SavePath = path;
         var name = Path.GetFileName(path);
         if (name != FileName)

@@ -79,17 +79,7 @@ public sealed class RealWindowTests : IDisposable
         return SavedProfile.WaitFor(profile, p => p.level == 2, TimeSpan.FromSeconds(60), "winning level 1");
     }
 
-    private Process StartGame(string display)
-    {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { ProgramRunner.ProgramPath, "--profile", profile, "--size", "540x960", "--seed", "5" }) start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = display;
-        start.Environment["ALSA_CONFIG_PATH"] = null;
-        var process = Process.Start(start)!;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
+    private Process StartGame(string display) => WindowProgram.Start(display, "--profile", profile, "--size", "540x960", "--seed", "5");
 
     private string newestShot = "";
 
