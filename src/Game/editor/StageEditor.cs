@@ -405,7 +405,7 @@ public sealed class StageEditor
         proof = new StageProof(playable, seeds, Troops, contentRoot);
         proofOf = Stage;
         proof.Start();
-        Status = $"Proving on {seeds.Length} seeds...";
+        Status = $"Proof started on {seeds.Length} seeds.";
         Version++;
         return proof;
     }
