@@ -85,7 +85,7 @@ internal sealed class WindowHost
         if (!uiFont.Loaded)
         {
             var problem = FontFileCheck.Problem(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile)) ?? "has no usable letters";
-            var text = $"The UI font {FontBook.FontFile} {problem}: labels are not drawn.";
+            var text = $"The UI font {FontBook.FontFile} {problem}: labels are not drawn. Reinstall the game.";
             world.Log.Warning(text);
             world.Notices.Add(text);
         }
