@@ -17,6 +17,8 @@ internal static class StartupWarmUp
 
     public static void Run(HostOptions options)
     {
+        // Code compiled ahead of time has nothing to warm.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
         var world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1, Log = new Log { ConsoleEnabled = false } });
         try
         {
