@@ -71,11 +71,7 @@ public static class Program
             };
             return new HeadlessHost(world, options).Run(stop.Token);
         }
-        // The window takes a good part of the start-up to open; the world and the UI atlas are made meanwhile on other cores.
-        var atlas = Task.Run(() => UiAtlas.Prepare(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile), Path.Combine(AppContext.BaseDirectory, UiAtlas.SavedFile)));
-        var started = Task.Run(() => StartWorld(options, recentLog, dataFolderChosen));
-        _ = started.ContinueWith(_ => StartupWarmUp.Run(options), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        return new WindowHost(options, started, atlas).Run();
+        return new WindowHost(options, WindowStart.Begin(options, () => StartWorld(options, recentLog, dataFolderChosen))).Run();
     }
 
     private static StartedWorld StartWorld(HostOptions options, RecentLogSink recentLog, Action<string?> dataFolderChosen)

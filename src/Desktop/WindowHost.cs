@@ -17,8 +17,7 @@ internal sealed class WindowHost
     public const string Title = "Route Siege";
 
     private readonly HostOptions options;
-    private readonly Task<StartedWorld> starting;
-    private readonly Task<(UiAtlasImage Image, string? Note)> atlasImage;
+    private readonly WindowStart start;
     private readonly WindowInput input = new();
     private World world = null!;
     private string? dataFolder;
@@ -27,13 +26,11 @@ internal sealed class WindowHost
     private int appliedFrameRate = int.MinValue;
     private bool hadFocus;
 
-    /// <param name="starting">The world being built meanwhile; the window waits for it once it is open.</param>
-    /// <param name="atlasImage">The UI atlas being read or built meanwhile.</param>
-    public WindowHost(HostOptions options, Task<StartedWorld> starting, Task<(UiAtlasImage Image, string? Note)> atlasImage)
+    /// <param name="start">The world, atlas and sound being made meanwhile; the window waits for each once it is open.</param>
+    public WindowHost(HostOptions options, WindowStart start)
     {
         this.options = options;
-        this.starting = starting;
-        this.atlasImage = atlasImage;
+        this.start = start;
     }
 
     public int Run()
@@ -46,7 +43,7 @@ internal sealed class WindowHost
         UIManager? screens;
         try
         {
-            (world, dataFolder, screens) = starting.GetAwaiter().GetResult();
+            (world, dataFolder, screens) = start.World.GetAwaiter().GetResult();
         }
         catch
         {
@@ -62,20 +59,20 @@ internal sealed class WindowHost
         }
         world.Input.Source = input;
         if (options.BotLevels is { } watched) BotMode.Watch(world, watched.From, watched.To);
-        GameIcon.SetOnWindow();
+        GameIcon.SetOnWindow(start.Icon.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        var audio = WindowAudioOutput.TryOpen();
+        var audio = start.Audio.GetAwaiter().GetResult();
         if (audio is null) world.Log.Info("No sound device: the game runs silently.");
         else world.GetSystem<AudioSystem>().Output = audio;
 
         // These hold GPU resources: they are released in the finally below, before the window goes.
         var fonts = new FontBook(AppContext.BaseDirectory);
         var renderer = new SceneRenderer(fonts);
-        var (image, atlasNote) = atlasImage.GetAwaiter().GetResult();
+        var (image, atlasNote) = start.Atlas.GetAwaiter().GetResult();
         if (atlasNote is not null) world.Log.Info(atlasNote);
         var uiFont = new UiAtlas(image);
         if (!uiFont.Loaded) world.Log.Warning($"The UI font {FontBook.FontFile} is missing: labels are not drawn.");
