@@ -19,6 +19,7 @@ internal sealed class WindowHost
     private readonly HostOptions options;
     private readonly WindowStart start;
     private readonly WindowInput input = new();
+    private readonly List<System.Numerics.Vector4> occluders = new();
     private World world = null!;
     private string? dataFolder;
     private RenderTexture2D target;
@@ -100,8 +101,8 @@ internal sealed class WindowHost
 
                 Raylib.BeginDrawing();
                 if (hasTarget) Raylib.BeginTextureMode(target);
-                if (ui.HidesScene(world, screenWidth, screenHeight)) renderer.Skip();
-                else renderer.Draw(world, screenWidth, screenHeight);
+                if (ui.ReadCover(world, screenWidth, screenHeight, occluders)) renderer.Skip();
+                else renderer.Draw(world, screenWidth, screenHeight, occluders);
                 ui.Draw(world, screenWidth, screenHeight);
                 if (hasTarget)
                 {
@@ -145,7 +146,7 @@ internal sealed class WindowHost
             {
                 var stats = renderer.Stats;
                 Console.WriteLine(meter.Report($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped"));
-                Console.WriteLine($"Last frame: {stats.Instances} meshes in {stats.DrawCalls} draws, {stats.Culled} outside the view, {stats.Shadows} shadows, {stats.Lines} lines, {stats.Particles} particles, {stats.Bars} bars; UI: {ui.Stats.Elements} elements in {ui.Stats.Quads} quads, {ui.Stats.DrawCalls} draws");
+                Console.WriteLine($"Last frame: {stats.Instances} meshes in {stats.DrawCalls} draws, {stats.Culled} outside the view, {stats.Occluded} under the UI, {stats.Shadows} shadows, {stats.Lines} lines, {stats.Particles} particles, {stats.Bars} bars; UI: {ui.Stats.Elements} elements in {ui.Stats.Quads} quads, {ui.Stats.DrawCalls} draws");
             }
         }
         finally
