@@ -20,7 +20,9 @@ internal sealed class WindowHost
     private readonly WindowStart start;
     private readonly WindowInput input = new();
     private readonly List<System.Numerics.Vector4> occluders = new();
+    private readonly NoticeDrawer notices = new();
     private World world = null!;
+    private IWindowMode? mode;
     private string? dataFolder;
     private RenderTexture2D target;
     private bool hasTarget;
@@ -34,7 +36,7 @@ internal sealed class WindowHost
         this.start = start;
     }
 
-    public int Run()
+    public int Run(ShutdownSignals signals)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (options.MeasureSeconds is null) flags |= ConfigFlags.VSyncHint;
@@ -44,7 +46,9 @@ internal sealed class WindowHost
         UIManager? screens;
         try
         {
-            (world, dataFolder, screens) = start.World.GetAwaiter().GetResult();
+            var started = start.World.GetAwaiter().GetResult();
+            (world, dataFolder, screens) = started;
+            mode = started.Mode;
         }
         catch
         {
@@ -76,7 +80,13 @@ internal sealed class WindowHost
         var (image, atlasNote) = start.Atlas.GetAwaiter().GetResult();
         if (atlasNote is not null) world.Log.Info(atlasNote);
         var uiFont = new UiAtlas(image);
-        if (!uiFont.Loaded) world.Log.Warning($"The UI font {FontBook.FontFile} is missing: labels are not drawn.");
+        if (!uiFont.Loaded)
+        {
+            var problem = FontFileCheck.Problem(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile)) ?? "has no usable letters";
+            var text = $"The UI font {FontBook.FontFile} {problem}: labels are not drawn.";
+            world.Log.Warning(text);
+            world.Notices.Add(text);
+        }
         var ui = new UiDrawer(uiFont);
         world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);
 
@@ -88,8 +98,18 @@ internal sealed class WindowHost
         var exitCode = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !world.Settings.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !world.Settings.QuitRequested && !signals.Stop.IsCancellationRequested)
             {
+                if (mode is not null)
+                {
+                    mode.BeforeFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    if (mode.World != world)
+                    {
+                        world = mode.World;
+                        world.Input.Source = input;
+                        world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);
+                    }
+                }
                 ApplyFrameRate(meter is not null);
                 var (screenWidth, screenHeight) = PrepareScreen();
                 ReportFocus();
@@ -112,6 +132,9 @@ internal sealed class WindowHost
                     Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, screenWidth, -screenHeight),
                         new Rectangle(input.Offset.X, input.Offset.Y, screenWidth * input.Scale, screenHeight * input.Scale), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
                 }
+                notices.Draw(world.Notices, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+                mode?.DrawOverlay(fonts, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 var now = clock.Elapsed.TotalSeconds;
                 if (!screenshotDone && now >= options.ScreenshotDelaySeconds)
@@ -151,7 +174,9 @@ internal sealed class WindowHost
         }
         finally
         {
-            world.Shutdown();
+            if (signals.Received is { } signal) world.Log.Info($"{signal} received: shutting down as the close button does.");
+            if (mode is null) world.Shutdown();
+            else mode.Shutdown();
             ui.Dispose();
             uiFont.Dispose();
             renderer.Dispose();
@@ -159,6 +184,7 @@ internal sealed class WindowHost
             ReleaseTarget();
             Raylib.CloseWindow();
         }
+        world.Log.Info($"Window closed after {clock.Elapsed.TotalSeconds:0.0} s.");
         return exitCode;
     }
 

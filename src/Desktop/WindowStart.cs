@@ -22,13 +22,16 @@ internal sealed class WindowStart
     /// <summary>The window icon's pixels.</summary>
     public Task<byte[]> Icon { get; }
 
-    public static WindowStart Begin(HostOptions options, Func<StartedWorld> buildWorld)
+    /// <summary>Reads or builds the UI atlas on another core (see <see cref="UiAtlas.Prepare"/>).</summary>
+    public static Task<(UiAtlasImage Image, string? Note)> PrepareAtlas() =>
+        Task.Run(() => UiAtlas.Prepare(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile), Path.Combine(AppContext.BaseDirectory, UiAtlas.SavedFile)));
+
+    /// <param name="warmUp">Whether to play the game's start-up unseen once the world is built (the game's window, not the editor's).</param>
+    public static WindowStart Begin(HostOptions options, Task<StartedWorld> world, Task<(UiAtlasImage Image, string? Note)> atlas, bool warmUp)
     {
-        var atlas = Task.Run(() => UiAtlas.Prepare(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile), Path.Combine(AppContext.BaseDirectory, UiAtlas.SavedFile)));
         var audio = Task.Run(WindowAudioOutput.TryOpen);
         var icon = Task.Run(() => GameIcon.Pixels(GameIcon.WindowSide));
-        var world = Task.Run(buildWorld);
-        world.ContinueWith(_ => StartupWarmUp.Run(options), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        if (warmUp) world.ContinueWith(_ => StartupWarmUp.Run(options), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         Task.Run(StartupWarmUp.PrepareDrawing);
         return new WindowStart(world, atlas, audio, icon);
     }

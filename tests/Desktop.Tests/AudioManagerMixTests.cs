@@ -27,6 +27,8 @@ public sealed class AudioManagerMixTests : IDisposable
             audio.StartRoutine(audio.Preload());
             world.StepSeconds(2f, 0.02f);
             Assert.NotNull(audio.SFXClip[(int)SFX.COIN]);
+            // The music would drown what this listens for.
+            audio.MuteBGM(true);
             NullSoundDevice.Listen();
 
             audio.PlaySFX(SFX.COIN);
@@ -48,5 +50,53 @@ public sealed class AudioManagerMixTests : IDisposable
         {
             output.Close();
         }
+    }
+
+    [AlsaFact]
+    public void Music_is_mixed_while_on_silent_while_muted_and_follows_the_stored_setting()
+    {
+        NullSoundDevice.Configure(folder);
+        var output = WindowAudioOutput.TryOpen();
+        Assert.True(output is not null, "the null sound device did not open");
+        try
+        {
+            var (world, audio, game) = StartAudio(output, storedMusic: true);
+            Assert.NotNull(audio.BGMClip[(int)BGM.MARCH]);
+            NullSoundDevice.Listen();
+            var step = () => world.Step(1, 0.02f);
+            Assert.True(NullSoundDevice.Hear(0.5, step) > 100, "the music was not mixed");
+
+            audio.MuteBGM(true);
+            Assert.False(game.BGM);
+            Assert.True(NullSoundDevice.Hear(0.5, step) < 1.0, "muted music was heard");
+
+            audio.MuteBGM(false);
+            Assert.True(game.BGM);
+            Assert.True(NullSoundDevice.Hear(0.5, step) > 100, "unmuting did not bring the music back");
+            world.Shutdown();
+
+            // A profile that stored the music off starts silent.
+            var (quiet, _, _) = StartAudio(output, storedMusic: false);
+            Assert.True(NullSoundDevice.Hear(0.5, () => quiet.Step(1, 0.02f)) < 1.0, "music stored off was heard");
+            NullSoundDevice.StopListening();
+            quiet.Shutdown();
+        }
+        finally
+        {
+            output.Close();
+        }
+    }
+
+    private static (World World, AudioManager Audio, GameManager Game) StartAudio(WindowAudioOutput output, bool storedMusic)
+    {
+        var log = new Log { ConsoleEnabled = false };
+        var world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1, Log = log });
+        world.GetSystem<AudioSystem>().Output = output;
+        var game = world.CreateObject("GameManager").Add<GameManager>();
+        game.BGM = storedMusic;
+        var audio = world.CreateObject("AudioManager").Add<AudioManager>();
+        audio.StartRoutine(audio.Preload());
+        world.StepSeconds(2f, 0.02f);
+        return (world, audio, game);
     }
 }

@@ -42,6 +42,25 @@ internal static unsafe class NullSoundDevice
         return heard;
     }
 
+    /// <summary>What the mix carried over <paramref name="seconds"/> of listening, after a short wait for changes to reach it.</summary>
+    public static double Hear(double seconds, Action? eachWait = null)
+    {
+        var settle = DateTime.UtcNow.AddSeconds(0.25);
+        while (DateTime.UtcNow < settle)
+        {
+            Thread.Sleep(30);
+            eachWait?.Invoke();
+        }
+        energy = 0;
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            Thread.Sleep(30);
+            eachWait?.Invoke();
+        }
+        return energy;
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     private static void Measure(void* buffer, uint frames)
     {

@@ -1,9 +1,9 @@
 #!/usr/bin/env python3
-"""Synthesises the game's sound clips into content/Audio/SFX/.
+"""Synthesises the game's sound clips into content/Audio/SFX/ and its music into content/Audio/BGM/.
 
 Standard library only, so a fresh clone can rebuild every clip:
 
-    python3 tools/sounds/make_sounds.py            # writes content/Audio/SFX/*.wav
+    python3 tools/sounds/make_sounds.py            # writes content/Audio/SFX/*.wav and content/Audio/BGM/*.wav
     python3 tools/sounds/make_sounds.py --check    # also verifies levels, DC and the loop seam
     python3 tools/sounds/make_sounds.py --no-espeak
 
@@ -711,11 +711,118 @@ CLIPS = [
 LOOPING = {"Drawing_Loop"}
 
 
+# ================================================================== music
+
+def mix_wrap(dst, src, at_seconds, gain=1.0):
+    """Adds src into a looping buffer: what rings past the end comes back in at the start."""
+    n = len(dst)
+    start = samples(at_seconds)
+    for i, v in enumerate(src):
+        dst[(start + i) % n] += v * gain
+
+
+def pluck(freq, duration, partials, tau):
+    """A plucked tone: harmonic partials under one decaying envelope, higher ones dying faster."""
+    n = samples(duration)
+    out = [0.0] * n
+    for ratio, amp in partials:
+        fp = freq * ratio
+        if fp >= SR * 0.45:
+            continue
+        w = TWO_PI * fp / SR
+        k = ratio ** 0.5 / (tau * SR)
+        for i in range(n):
+            out[i] += amp * math.exp(-i * k) * math.sin(w * i)
+    return apply_env(out, ar_env(n, 0.003, min(0.04, duration * 0.3)))
+
+
+def kick():
+    n = samples(0.32)
+    freqs = [45.0 + 110.0 * math.exp(-i / (0.035 * SR)) for i in range(n)]
+    body = additive(freqs, [(1.0, 1.0)])
+    return apply_env(body, [math.exp(-i / (0.12 * SR)) for i in range(n)])
+
+
+def snare(rng):
+    n = samples(0.22)
+    hiss = filt(noise(n, rng), "bp", 2200.0, 0.7)
+    tone = additive([190.0] * n, [(1.0, 0.6), (1.5, 0.2)])
+    return [(0.9 * a + 0.5 * b) * math.exp(-i / (0.06 * SR)) for i, (a, b) in enumerate(zip(hiss, tone))]
+
+
+def hat(rng, open_hat=False):
+    n = samples(0.12 if open_hat else 0.05)
+    tau = 0.04 if open_hat else 0.012
+    return [v * math.exp(-i / (tau * SR)) for i, v in enumerate(filt(noise(n, rng), "hp", 7000.0))]
+
+
+def music_march(rng):
+    """A bright, light loop for the menus and the battles: four bars at 120 beats a minute.
+
+    C - G - Am - F: a walking bass, off-beat chord stabs, a marimba tune and a small kit.
+    Everything is mixed round the loop, so the seam is as smooth as any other moment.
+    """
+    beat = 0.5
+    bars = [("C3", ["C4", "E4", "G4"]), ("G2", ["B3", "D4", "G4"]), ("A2", ["C4", "E4", "A4"]), ("F2", ["C4", "F4", "A4"])]
+    tune = [
+        "E5", "G5", "C6", "G5", "E5", "D5", "C5", "D5",
+        "D5", "G5", "B5", "G5", "D5", "B4", "G4", "B4",
+        "C5", "E5", "A5", "E5", "C5", "B4", "A4", "C5",
+        "A4", "C5", "F5", "A5", "G5", "F5", "E5", "D5",
+    ]
+    length = len(bars) * 4 * beat
+    out = [0.0] * samples(length)
+    bass_partials = triangle_partials(6)
+    stab_partials = square_partials(5)
+    for bar, (root, chord) in enumerate(bars):
+        start = bar * 4 * beat
+        root_hz = note_hz(root)
+        # Bass: root and fifth on the beats, an octave leap on the last eighth.
+        for step, ratio in enumerate((1.0, 1.0, 1.5, 1.0, 1.0, 1.5, 1.0, 2.0)):
+            mix_wrap(out, pluck(root_hz * ratio, 0.3, bass_partials, 0.18), start + step * beat / 2, 0.42)
+        # Chord stabs on the off-beats, softened.
+        for step in range(4):
+            stab = [0.0] * samples(0.16)
+            for name in chord:
+                mix_into(stab, pluck(note_hz(name), 0.16, stab_partials, 0.07), 0.0, 1.0)
+            mix_wrap(out, filt(stab, "lp", 2400.0), start + step * beat + beat / 2, 0.11)
+        for step in range(8):
+            mix_wrap(out, bell(note_hz(tune[bar * 8 + step]), 0.4, MARIMBA), start + step * beat / 2, 0.2)
+        for step in range(4):
+            at = start + step * beat
+            if step % 2 == 0:
+                mix_wrap(out, kick(), at, 0.55)
+            else:
+                mix_wrap(out, snare(rng), at, 0.22)
+            mix_wrap(out, hat(rng), at + beat / 2, 0.08)
+            mix_wrap(out, hat(rng, open_hat=step == 3), at, 0.05)
+    return out
+
+
+# Loops stay short, so the content stays small.
+MUSIC_LONGEST = 10.0
+
+MUSIC = [
+    ("Music_March", music_march),
+]
+
+
 
 
 def seed_of(name):
     # Stable across runs and machines (str hash is salted per process).
     return sum((i + 1) * ord(c) for i, c in enumerate(name)) * 7919
+
+
+def build_music(out_dir):
+    os.makedirs(out_dir, exist_ok=True)
+    report = []
+    for name, make in MUSIC:
+        x = finish(make(random.Random(seed_of(name))), loop=True)
+        path = os.path.join(out_dir, name + ".wav")
+        write_wav(path, x)
+        report.append((name, path, "synth"))
+    return report
 
 
 def build(out_dir, use_espeak=True):
@@ -735,7 +842,7 @@ def build(out_dir, use_espeak=True):
     return report
 
 
-def check(path, looping):
+def check(path, looping, longest=2.2):
     """Returns a list of problems with a written clip (empty when fine)."""
     x, rate = read_wav(path)
     problems = []
@@ -748,7 +855,7 @@ def check(path, looping):
         problems.append("peak %.2f dBFS" % peak_db)
     if abs(mean) > 0.002:
         problems.append("DC %.4f" % mean)
-    if len(x) / rate > 2.2:
+    if len(x) / rate > longest:
         problems.append("too long %.2f s" % (len(x) / rate))
     if looping:
         # The jump across the seam should be no bigger than a typical step inside the clip.
@@ -766,19 +873,23 @@ def main():
     default_out = os.path.normpath(os.path.join(here, "..", "..", "content", "Audio", "SFX"))
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     parser.add_argument("--out", default=default_out, help="output folder (default: %(default)s)")
+    parser.add_argument("--music-out", default=os.path.join(os.path.dirname(default_out), "BGM"),
+                        help="output folder for the music (default: %(default)s)")
     parser.add_argument("--no-espeak", action="store_true", help="use the built-in formant voice for Yes_Sir")
     parser.add_argument("--check", action="store_true", help="verify every written clip")
     args = parser.parse_args()
 
     report = build(args.out, use_espeak=not args.no_espeak)
+    music = build_music(args.music_out)
     failed = False
     total = 0
-    for name, path, source in report:
+    for name, path, source in report + music:
         size = os.path.getsize(path)
         total += size
         line = "%-30s %7d bytes" % (name, size)
         if args.check:
-            problems, peak_db, seconds = check(path, name in LOOPING)
+            is_music = (name, path, source) in music
+            problems, peak_db, seconds = check(path, is_music or name in LOOPING, longest=MUSIC_LONGEST if is_music else 2.2)
             line += "  %5.2f s  peak %6.2f dBFS" % (seconds, peak_db)
             if problems:
                 failed = True
@@ -786,7 +897,7 @@ def main():
         if source != "synth":
             line += "  (" + source + ")"
         print(line)
-    print("%d clips, %d bytes in %s" % (len(report), total, args.out))
+    print("%d clips and %d music loops, %d bytes in %s and %s" % (len(report), len(music), total, args.out, args.music_out))
     return 1 if failed else 0
 
 

@@ -35,18 +35,21 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (sceneObject is not null) World.OnComponentEnabledChanged(this);
+            if (sceneObject is not null) World.Lifecycle.EnabledChanged(this);
         }
     }
 
     /// <summary>Enabled and on an active object: it runs.</summary>
     public bool IsActiveAndEnabled => enabled && sceneObject is not null && sceneObject.ActiveInHierarchy && !IsRemoved;
 
-    internal bool IsCreated { get; set; }
-    internal bool IsStarted { get; set; }
-    internal bool IsStartQueued { get; set; }
-    internal bool ReceivedEnable { get; set; }
-    internal bool IsRemoved { get; set; }
+    internal ComponentState State { get; set; }
+
+    /// <summary>Told it is enabled (<see cref="OnEnabled"/>) and not told otherwise since.</summary>
+    internal bool IsEnabledNotified => State is ComponentState.Starting or ComponentState.Running;
+
+    internal bool IsStarted => State is ComponentState.Running or ComponentState.Stopped;
+
+    internal bool IsRemoved => State == ComponentState.Removed;
 
     /// <summary>Has nothing to do each frame for now: left out of the frame walk until woken.</summary>
     internal bool FramesPaused { get; set; }

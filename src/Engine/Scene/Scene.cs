@@ -2,32 +2,25 @@ namespace RouteSiege.Engine;
 
 /// <summary>
 /// The world's hierarchy: root objects in creation order. Scene-wide lookups walk it depth first,
-/// see active objects only, and skip objects whose destruction is pending.
+/// see active objects only, and skip objects whose destruction is pending. Reading it changes nothing.
 /// </summary>
 public sealed class Scene
 {
     private readonly List<SceneObject> roots = new();
-    // Destroyed roots stay listed until the next look at the list, then go in one pass: removing each from the
-    // middle of a list of thousands of bullets and effects would search it every time.
+    // Roots destroyed at a frame's end go from the list in one pass when that frame's destructions are done:
+    // removing each from the middle of a list of thousands of bullets and effects would search it every time.
     private int destroyedRoots;
 
     internal Scene(World world) => World = world;
 
     public World World { get; }
 
-    public IReadOnlyList<SceneObject> Roots
-    {
-        get
-        {
-            DropDestroyedRoots();
-            return roots;
-        }
-    }
+    /// <summary>The root objects; while a frame's destructions are being applied, also the roots destroyed so far.</summary>
+    public IReadOnlyList<SceneObject> Roots => roots;
 
     /// <summary>The first T found depth first over the roots, or null.</summary>
     public T? FindFirst<T>() where T : class
     {
-        DropDestroyedRoots();
         for (var i = 0; i < roots.Count; i++)
         {
             var found = FindIn<T>(roots[i]);
@@ -39,7 +32,6 @@ public sealed class Scene
     /// <summary>Every T on active objects, depth first.</summary>
     public void FindAll<T>(List<T> results) where T : class
     {
-        DropDestroyedRoots();
         for (var i = 0; i < roots.Count; i++) CollectIn(roots[i], results);
     }
 
@@ -53,7 +45,6 @@ public sealed class Scene
     /// <summary>The first active object with this name, depth first, or null.</summary>
     public SceneObject? FindObject(string name)
     {
-        DropDestroyedRoots();
         for (var i = 0; i < roots.Count; i++)
         {
             var found = FindNamed(roots[i], name);
@@ -65,35 +56,24 @@ public sealed class Scene
     /// <summary>Every live object, active or not, for counting and diagnostics.</summary>
     public int CountObjects()
     {
-        DropDestroyedRoots();
         var count = 0;
-        for (var i = 0; i < roots.Count; i++) count += CountUnder(roots[i]);
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (!roots[i].IsDestroyed) count += CountUnder(roots[i]);
+        }
         return count;
     }
 
-    internal bool Contains(SceneObject root)
-    {
-        DropDestroyedRoots();
-        return roots.Contains(root);
-    }
-
-    internal int RootIndexOf(SceneObject root)
-    {
-        DropDestroyedRoots();
-        return roots.IndexOf(root);
-    }
+    internal int RootIndexOf(SceneObject root) => roots.IndexOf(root);
 
     internal void AddRoot(SceneObject root) => roots.Add(root);
 
-    internal void RemoveRoot(SceneObject root)
-    {
-        DropDestroyedRoots();
-        roots.Remove(root);
-    }
+    internal void RemoveRoot(SceneObject root) => roots.Remove(root);
 
-    /// <summary>A root that has just been destroyed; it leaves the list at the next look.</summary>
+    /// <summary>A root that has just been destroyed; it leaves the list when the frame's destructions are done.</summary>
     internal void ForgetDestroyedRoot() => destroyedRoots++;
 
+    /// <summary>Drops the roots destroyed since the last call, in one pass that keeps the order.</summary>
     internal void DropDestroyedRoots()
     {
         if (destroyedRoots == 0) return;

@@ -89,7 +89,7 @@ public sealed class SceneObject
         if (component.IsAttached) throw new InvalidOperationException("A component belongs to one object only.");
         component.Bind(this);
         components.Add(component);
-        World.OnComponentAdded(component);
+        World.Lifecycle.Added(component);
         return component;
     }
 
@@ -173,12 +173,12 @@ public sealed class SceneObject
         ActiveInHierarchy = nowActive;
         if (nowActive)
         {
-            for (var i = 0; i < components.Count; i++) World.OnComponentActivated(components[i]);
+            for (var i = 0; i < components.Count; i++) World.Lifecycle.Activated(components[i]);
         }
         else
         {
             StopRoutines();
-            for (var i = 0; i < components.Count; i++) World.OnComponentDeactivated(components[i]);
+            for (var i = 0; i < components.Count; i++) World.Lifecycle.Deactivated(components[i]);
         }
         for (var i = 0; i < Node.ChildCount; i++) Node.GetChild(i).Object.RefreshActiveInHierarchy();
     }

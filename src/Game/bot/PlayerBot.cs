@@ -284,10 +284,19 @@ public sealed class PlayerBot : Component
         };
         if (screen is null || !screen.ActiveInHierarchy || ui.raycast is { ActiveSelf: true }) return;
         answeredResult = true;
+        if (ui.currState == UISTATE.WIN)
+        {
+            ScreenOf<UIWin>(screen).Continue();
+            return;
+        }
         var upgrade = BuyUpgrades && UpgradePolicy.Next(game.Money + game.TempMoney, game.UpgradeTroop, game.UpgradeTotalTroop) != UpgradeChoice.None;
-        var answer = ui.currState == UISTATE.LOSE && !upgrade && tries < MaxTries ? "Retry" : "Continue";
-        if (screen.SendMessage(answer) == 0) screen.SendMessage("Continue");
+        var lose = ScreenOf<UILose>(screen);
+        if (!upgrade && tries < MaxTries) lose.Retry();
+        else lose.Continue();
     }
+
+    private static T ScreenOf<T>(SceneObject screen) where T : Component
+        => screen.Get<T>() ?? throw new InvalidOperationException($"The result screen \"{screen.Name}\" has no {typeof(T).Name}: the bot cannot answer it.");
 
     private void Observe(double now)
     {

@@ -58,9 +58,10 @@ public enum CHARACTER_TYPE
     BOMBER = 1,
 }
 
-/// <summary>Index into the music table (<see cref="Const.TOTAL_BGM"/> entries); no track has a name.</summary>
+/// <summary>Index into the music table (<see cref="Const.TOTAL_BGM"/> entries).</summary>
 public enum BGM
 {
+    MARCH = 0,
 }
 
 public enum HAPTICS

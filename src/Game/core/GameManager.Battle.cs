@@ -117,6 +117,8 @@ public partial class GameManager
     public IEnumerator<Wait> LoadLevel(bool next)
     {
         _ = next;
+        // A reward whose flight never ran is paid before the level's values are cleared.
+        SettleReward();
         inZoom = false;
         enemyZoom = false;
         IsGameplay = false;
@@ -202,6 +204,8 @@ public partial class GameManager
         }
         TempMoney = 500 + 10 * TempKillEnemy + 50 * TempKillBase;
         RequestScreen(UISTATE.WIN, 3);
+        // One save holds the next level and the reward, which the win screen then flies in.
+        rewardInFlight = TempMoney;
         AddLatestLevel();
     }
 
@@ -211,6 +215,7 @@ public partial class GameManager
         LevelEnded = true;
         IsGameplay = false;
         TempMoney = 50 + 10 * TempKillEnemy;
+        OweReward(TempMoney);
         RequestScreen(UISTATE.LOSE, 0);
         World.Log.Info("Lose Game");
     }
@@ -269,6 +274,9 @@ public partial class GameManager
     }
 
     /// <summary>The near play view, and the far one for boards of 147 tiles or more.</summary>
+    /// <summary>How steeply the play view looks down, in degrees.</summary>
+    public const float PlayViewPitch = 62f;
+
     public static Vector3 PlayViewFor(int tiles) => tiles < 147 ? new Vector3(0, 78.57f, -46.49f) : new Vector3(0, 120.06f, -56.6f);
 
     /// <summary>
@@ -283,7 +291,7 @@ public partial class GameManager
         {
             var tiles = level?.tiles?.tiles.Length ?? 0;
             cam.Node.MoveTo(PlayViewFor(tiles), 1f).WithEase(Ease.Linear).WithDelay(0.75f);
-            cam.Node.RotateTo(new Vector3(62, 0, 0), 0.75f).WithEase(Ease.Linear);
+            cam.Node.RotateTo(new Vector3(PlayViewPitch, 0, 0), 0.75f).WithEase(Ease.Linear);
         }
         Chronos.WaitOnSecond(World, () => World.Settings.ShadowDistance = 200, 1.5f);
         level?.EnableAgentCharacter();
@@ -307,7 +315,7 @@ public partial class GameManager
     private IEnumerator<Wait> RebuildAfterResult(float pause)
     {
         yield return Engine.Wait.RealSeconds(pause);
-        Money = SaturatingAdd(Money, TempMoney);
+        SettleReward();
         yield return Engine.Wait.For(LoadLevel(false));
     }
 }

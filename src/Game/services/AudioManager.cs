@@ -3,8 +3,8 @@ using RouteSiege.Engine;
 namespace RouteSiege.Game;
 
 /// <summary>
-/// Plays the game's sound effects: one source for one-shot effects (its mute is the sound switch),
-/// one kept for music, and one looping the drawing sound.
+/// Plays the game's sound effects and its music: one source for one-shot effects (its mute is the sound
+/// switch), one looping the music (its mute is the music switch), and one looping the drawing sound.
 /// </summary>
 public sealed class AudioManager : Singleton<AudioManager>
 {
@@ -21,6 +21,14 @@ public sealed class AudioManager : Singleton<AudioManager>
         "MinigunShot", "Tank Shot", "Glass_Break", "Base Destroyed win", "Finish_Cheer", "DrawCorrect", "Draw_Error",
         "Drawing_Loop", "Yes_Sir",
     };
+
+    private static readonly string[] MusicNames = { "Music_March" };
+
+    /// <summary>The music plays under the effects, not over them.</summary>
+    public const float MusicVolume = 0.45f;
+
+    /// <summary>The clip name of a music value, or the empty text.</summary>
+    public static string SBBGM(int tag) => tag >= 0 && tag < MusicNames.Length ? MusicNames[tag] : "";
 
     /// <summary>The clip name of an effect value, or the empty text.</summary>
     public static string SBSFX(int tag) => tag >= 0 && tag < ClipNames.Length ? ClipNames[tag] : "";
@@ -40,6 +48,15 @@ public sealed class AudioManager : Singleton<AudioManager>
             yield return Wait.For(PreLoader.LoadAudio(World, Const.SFX_PATH + SBSFX(i), clip => SFXClip[index] = clip));
         }
         audioSourceLoop.Clip = SFXClip[(int)SFX.DRAWLOOPING];
+        for (var i = 0; i < Const.TOTAL_BGM && i < MusicNames.Length; i++)
+        {
+            var index = i;
+            yield return Wait.For(PreLoader.LoadAudio(World, Const.BGM_PATH + SBBGM(i), clip => BGMClip[index] = clip));
+        }
+        // The stored music switch holds from the first note.
+        audioSourceBGM.Volume = MusicVolume;
+        audioSourceBGM.Mute = GameManager.InstanceIn(World)?.BGM == false;
+        PlayBGM(BGM.MARCH);
     }
 
     public void PlaySFX(SFX sfx)
@@ -69,7 +86,7 @@ public sealed class AudioManager : Singleton<AudioManager>
     public void PlayBGM(BGM bgm)
     {
         var index = (int)bgm;
-        if (audioSourceBGM is null || BGMClip.Length == 0 || index < 0 || index >= BGMClip.Length) return;
+        if (audioSourceBGM is null || BGMClip.Length == 0 || index < 0 || index >= BGMClip.Length || BGMClip[index] is null) return;
         audioSourceBGM.Loop = true;
         audioSourceBGM.Clip = BGMClip[index];
         audioSourceBGM.Play();
@@ -77,6 +94,7 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     public void MuteBGM(bool sound)
     {
+        if (audioSourceBGM is not null) audioSourceBGM.Mute = sound;
         var game = GameManager.InstanceIn(World);
         if (game is not null) game.BGM = !sound;
     }

@@ -12,32 +12,54 @@ public sealed class ParticleManager : Singleton<ParticleManager>
     // Template paths by effect name: every shot asks for one of a handful of effects.
     private readonly Dictionary<string, string> paths = new();
 
-    private const int SparePlaysKept = 1024;
-    private readonly Stack<EffectPlay> sparePlays = new();
-
     public void StartParticle(string obj, Vector3 pos, Quaternion rot, float time)
-        => Play(obj, time, parent: null, EffectPlacement.PositionAndRotation, pos, rot, size: 0f, placeAfterStep: true);
+        => StartRoutine(Play(PathOf(obj), time, parent: null, Placement.PositionAndRotation, pos, rot, 0f, stepsBefore: 1, stepsAfter: 1));
 
     public void StartParticle(string obj, Vector3 pos, float time)
-        => Play(obj, time, parent: null, EffectPlacement.Position, pos, Quaternion.Identity, size: 0f, placeAfterStep: false, extraStep: true);
+        => StartRoutine(Play(PathOf(obj), time, parent: null, Placement.Position, pos, Quaternion.Identity, 0f, stepsBefore: 0, stepsAfter: 2));
 
     public void StartParticle(string obj, Vector3 pos, float time, SceneNode? parent)
-        => Play(obj, time, parent, EffectPlacement.Position, pos, Quaternion.Identity, size: 0f, placeAfterStep: true);
+        => StartRoutine(Play(PathOf(obj), time, parent, Placement.Position, pos, Quaternion.Identity, 0f, stepsBefore: 1, stepsAfter: 1));
 
     public void StartParticle(string obj, float time, SceneNode? parent)
-        => Play(obj, time, parent, EffectPlacement.None, Vector3.Zero, Quaternion.Identity, size: 0f, placeAfterStep: true);
+        => StartRoutine(Play(PathOf(obj), time, parent, Placement.None, Vector3.Zero, Quaternion.Identity, 0f, stepsBefore: 0, stepsAfter: 1));
 
     public void StartParticle(string obj, Vector3 pos, float time, SceneNode? parent, float size)
-        => Play(obj, time, parent, EffectPlacement.PositionAndSize, pos, Quaternion.Identity, size, placeAfterStep: false);
+        => StartRoutine(Play(PathOf(obj), time, parent, Placement.PositionAndSize, pos, Quaternion.Identity, size, stepsBefore: 0, stepsAfter: 1));
 
     /// <summary>Loads the template at <paramref name="path"/> and hands a copy under <paramref name="parent"/> (or none) to the callback.</summary>
     public IEnumerator<Wait> LoadParticle(string path, Action<SceneObject?> callback, SceneNode? parent)
     {
         var request = World.Resources.LoadAsync<ObjectTemplate>(path);
-        yield return Wait.NextPhysicsStep;
-        while (!request.IsDone) yield return Wait.NextPhysicsStep;
-        yield return Wait.NextPhysicsStep;
+        yield return Wait.For(UntilLoaded(request));
         callback(Copy(request.Asset, parent));
+    }
+
+    /// <summary>One effect: after a physics step load and copy it, place it between the form's steps, let it play, remove it.</summary>
+    private IEnumerator<Wait> Play(string path, float time, SceneNode? parent, Placement placement, Vector3 pos, Quaternion rot, float size, int stepsBefore, int stepsAfter)
+    {
+        yield return Wait.NextPhysicsStep;
+        var request = World.Resources.LoadAsync<ObjectTemplate>(path);
+        yield return Wait.For(UntilLoaded(request));
+        var copy = Copy(request.Asset, parent);
+        if (copy is null) yield break;
+        for (var i = 0; i < stepsBefore; i++) yield return Wait.NextPhysicsStep;
+        if (!copy.IsDestroyed) Place(copy.Node, placement, pos, rot, size);
+        for (var i = 0; i < stepsAfter; i++) yield return Wait.NextPhysicsStep;
+        yield return Wait.Seconds(time);
+        if (!copy.IsDestroyed) copy.Destroy();
+    }
+
+    /// <summary>One physics step, then one after each check until a check finds the load done: none more if it was done at once.</summary>
+    private static IEnumerator<Wait> UntilLoaded(ResourceRequest<ObjectTemplate> request)
+    {
+        var done = request.IsDone;
+        yield return Wait.NextPhysicsStep;
+        while (!done)
+        {
+            done = request.IsDone;
+            yield return Wait.NextPhysicsStep;
+        }
     }
 
     internal SceneObject? Copy(ObjectTemplate? template, SceneNode? parent)
@@ -58,17 +80,20 @@ public sealed class ParticleManager : Singleton<ParticleManager>
         return path;
     }
 
-    // Each effect's task carries its place itself, not a closure per shot, and finished tasks are reused.
-    // Loading is the same steps as LoadParticle, so the copy lands on the same physics step.
-    private void Play(string obj, float time, SceneNode? parent, EffectPlacement placement, Vector3 pos, Quaternion rot, float size, bool placeAfterStep, bool extraStep = false)
+    private static void Place(SceneNode node, Placement placement, Vector3 pos, Quaternion rot, float size)
     {
-        var play = sparePlays.Count > 0 ? sparePlays.Pop() : new EffectPlay(this);
-        play.Set(PathOf(obj), time, parent, placement, pos, rot, size, placeAfterStep, extraStep);
-        StartRoutine(play);
+        if (placement == Placement.None) return;
+        node.Position = pos;
+        if (placement == Placement.PositionAndRotation) node.Rotation = rot;
+        if (placement == Placement.PositionAndSize) node.LocalScale = new Vector3(size);
     }
 
-    internal void TakeBack(EffectPlay play)
+    /// <summary>What an effect's copy is given once it exists.</summary>
+    private enum Placement
     {
-        if (sparePlays.Count < SparePlaysKept) sparePlays.Push(play);
+        None,
+        Position,
+        PositionAndRotation,
+        PositionAndSize,
     }
 }

@@ -117,7 +117,7 @@ public sealed class PathCreator : Singleton<PathCreator>
         if (group is null) return;
         if (!TouchRay(out var hit, out var ray)) return;
         var hitObject = hit.Collider.Object;
-        if (hitObject.Tag == "wall")
+        if (hitObject.Tag == GameLayers.WallTag)
         {
             if (PositionCount > 0) ShowReason(WallReason, hit.Point);
             RouteError(wallReset: true);

@@ -5,10 +5,15 @@ namespace RouteSiege.Game;
 
 /// <summary>
 /// The pause screen over play: the time scale is 0 while it shows, so everything here runs on real time.
-/// Its switches mirror the settings screen's (sound, vibration) and drive them; resume counts 3-2-1 first.
+/// Its sound and vibration switches mirror the settings screen's and drive them; the music switch drives the
+/// music itself. Resume counts 3-2-1 first.
 /// </summary>
 public sealed class UIPause : Component
 {
+    public const int SoundSwitch = 0;
+    public const int MusicSwitch = 1;
+    public const int VibrationSwitch = 2;
+
     public const float CountdownStartSeconds = 0.5f;
     public const float CountdownStepSeconds = 1f;
     public const float SwitchSeconds = 0.3f;
@@ -23,7 +28,7 @@ public sealed class UIPause : Component
 
     public UiButton? resume;
     public UiButton? home;
-    public ToggleData[] toggleData = [new ToggleData(), new ToggleData()];
+    public ToggleData[] toggleData = [new ToggleData(), new ToggleData(), new ToggleData()];
     public UiText? countdown;
     public RoutineHandle? UnPause;
 
@@ -91,19 +96,36 @@ public sealed class UIPause : Component
         UIManager.InstanceIn(World)?.StartTransition(0f, false);
     }
 
-    public void Sound(bool active) => Changed(UISettings.SoundToggle, active);
+    public void Sound(bool active) => Changed(SoundSwitch, active);
 
-    public void Vibrate(bool active) => Changed(UISettings.VibrationToggle, active);
+    public void Music(bool active) => Changed(MusicSwitch, active);
+
+    public void Vibrate(bool active) => Changed(VibrationSwitch, active);
+
+    /// <summary>The settings screen's switch that a pause switch mirrors; none for music.</summary>
+    private static int SettingOf(int index) => index switch
+    {
+        SoundSwitch => UISettings.SoundToggle,
+        VibrationSwitch => UISettings.VibrationToggle,
+        _ => -1,
+    };
 
     private void Changed(int index, bool active)
     {
         if (IsShowing)
         {
             // Only the vibration switch clicks here; the settings switch it drives stays quiet while its screen is hidden.
-            if (index == UISettings.VibrationToggle) ScreenFeedback.Sound(World, SFX.ACCEPT);
-            var setting = UIManager.InstanceIn(World)?.uiSettings?.Toggle(index);
-            // The settings switch's own handler applies the setting and stores it.
-            if (setting is not null) setting.IsOn = active;
+            if (index == VibrationSwitch) ScreenFeedback.Sound(World, SFX.ACCEPT);
+            if (index == MusicSwitch)
+            {
+                AudioManager.InstanceIn(World)?.MuteBGM(!active);
+            }
+            else
+            {
+                var setting = UIManager.InstanceIn(World)?.uiSettings?.Toggle(SettingOf(index));
+                // The settings switch's own handler applies the setting and stores it.
+                if (setting is not null) setting.IsOn = active;
+            }
         }
         MoveSwitch(index, active, SwitchSeconds);
     }
@@ -137,11 +159,21 @@ public sealed class UIPause : Component
         var settings = UIManager.InstanceIn(World)?.uiSettings;
         for (var i = 0; i < toggleData.Length; i++)
         {
-            var source = settings?.Toggle(i);
             var toggle = toggleData[i].toggle;
-            if (source is null || toggle is null) continue;
-            toggle.SetWithoutEvent(source.IsOn);
-            MoveSwitch(i, source.IsOn, 0f);
+            if (toggle is null) continue;
+            bool on;
+            if (i == MusicSwitch)
+            {
+                if (GameManager.InstanceIn(World) is not { } game) continue;
+                on = game.BGM;
+            }
+            else
+            {
+                if (settings?.Toggle(SettingOf(i)) is not { } source) continue;
+                on = source.IsOn;
+            }
+            toggle.SetWithoutEvent(on);
+            MoveSwitch(i, on, 0f);
         }
     }
 

@@ -26,14 +26,9 @@ public sealed class RealWindowTests : IDisposable
         input.Key("F12");
         AssertScreenshotShowsAScene("the main menu");
 
-        input.Tap(map.Play);
-        Thread.Sleep(3800); // the camera glides to the play view; the tutorial shows 1.75 s later
-        input.Tap(map.Squad with { Y = map.Squad.Y - 300 }); // a touch closes the tutorial
-        Thread.Sleep(600);
-
-        input.Drag(map.Squad, map.EnemyBase with { Y = map.EnemyBase.Y - 20 });
-        var won = SavedProfile.WaitFor(profile, p => p.level == 2, TimeSpan.FromSeconds(60), "winning level 1");
-        Assert.Equal(100, won.money);
+        var won = PlayLevelOneToAWin(map, input);
+        // The reward is saved with the win, before its coins fly: leaving on the win screen keeps it.
+        Assert.True(won.money >= 100 + 550, $"the win saved {won.money} coins");
 
         Thread.Sleep(4500); // the win screen opens 3 s after the win and pops in
         input.Key("F12");
@@ -54,17 +49,37 @@ public sealed class RealWindowTests : IDisposable
         Assert.False(game.HasExited, "the game quit on its own");
     }
 
-    private Process StartGame(string display)
+    [XdotoolFact]
+    public void Killed_on_the_win_screen_the_player_keeps_the_reward_it_shows()
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { ProgramRunner.ProgramPath, "--profile", profile, "--size", "540x960", "--seed", "5" }) start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = display;
-        start.Environment["ALSA_CONFIG_PATH"] = null;
-        var process = Process.Start(start)!;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
+        var map = ScreenMap.Read();
+        using var display = new VirtualDisplay();
+        using var game = StartGame(display.Name);
+        var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30));
+        Thread.Sleep(6000);
+        PlayLevelOneToAWin(map, input);
+        Thread.Sleep(4500); // the win screen is up, its coins not yet paid into the counter
+
+        game.Kill();
+        game.WaitForExit();
+
+        var kept = SavedProfile.TryRead(profile)!;
+        Assert.Equal(2, kept.level);
+        Assert.True(kept.money >= 100 + 550, $"only {kept.money} coins were kept");
     }
+
+    /// <summary>From the menu: play, close the tutorial, draw the route over the base; returns the profile saved at the win.</summary>
+    private UserData PlayLevelOneToAWin(ScreenMap map, XInput input)
+    {
+        input.Tap(map.Play);
+        Thread.Sleep(3800); // the camera glides to the play view; the tutorial shows 1.75 s later
+        input.Tap(map.Squad with { Y = map.Squad.Y - 300 }); // a touch closes the tutorial
+        Thread.Sleep(600);
+        input.Drag(map.Squad, map.EnemyBase with { Y = map.EnemyBase.Y - 20 });
+        return SavedProfile.WaitFor(profile, p => p.level == 2, TimeSpan.FromSeconds(60), "winning level 1");
+    }
+
+    private Process StartGame(string display) => WindowProgram.Start(display, "--profile", profile, "--size", "540x960", "--seed", "5");
 
     private string newestShot = "";
 

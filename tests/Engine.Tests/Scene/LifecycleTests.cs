@@ -188,6 +188,79 @@ public class LifecycleTests
         Assert.Equal(new[] { "p:o2", "p:o3", "p:o4", "p:o7", "f:o2", "f:o3", "f:o4", "f:o7" }, order);
     }
 
+    [Theory]
+    [InlineData(false, new[] { "o0", "o1", "o2" })]
+    [InlineData(true, new[] { "o0", "o2", "o1" })]
+    public void A_component_whose_frames_were_paused_comes_back_after_the_others_unless_woken_in_the_same_frame(bool frameBetween, string[] expected)
+    {
+        var world = TestWorld.Create();
+        var order = new List<string>();
+        var loggers = Enumerable.Range(0, 3).Select(i =>
+        {
+            var logger = world.CreateObject("o" + i).Add<Logger>();
+            logger.Into = order;
+            return logger;
+        }).ToList();
+        world.Step(1);
+
+        world.PauseFrames(loggers[1]);
+        if (frameBetween) world.Step(1);
+        world.ResumeFrames(loggers[1]);
+        world.Step(1);
+        order.Clear();
+        world.Step(1);
+
+        Assert.Equal(expected.Select(name => "f:" + name), order.Where(call => call.StartsWith("f:")));
+    }
+
+    [Fact]
+    public void A_component_disabled_and_enabled_again_before_its_first_frame_starts_once()
+    {
+        var world = TestWorld.Create();
+        var first = world.CreateObject("first").Add<Recorder>();
+        var second = world.CreateObject("second").Add<Recorder>();
+        first.Enabled = false;
+        first.Enabled = true;
+
+        world.Step(1);
+
+        Assert.Equal(["created", "enabled", "disabled", "enabled", "started", "frame"], first.Calls.Where(c => c != "physics"));
+        Assert.Single(second.Calls, "started");
+    }
+
+    [Fact]
+    public void Looking_at_the_scene_while_a_frames_destructions_are_applied_disturbs_none_of_them()
+    {
+        var world = TestWorld.Create();
+        var roots = Enumerable.Range(0, 6).Select(i => world.CreateObject("r" + i)).ToList();
+        var seen = new List<string>();
+        var looker = roots[1].Add<DestroyLooker>();
+        looker.Seen = seen;
+        world.Step(1);
+
+        foreach (var i in new[] { 1, 2, 4 }) roots[i].Destroy();
+        world.Step(1);
+
+        Assert.Equal(["r0", "r3", "r5"], world.Scene.Roots.Select(r => r.Name));
+        Assert.Equal(3, world.Scene.CountObjects());
+        // Told of its end, the first destroyed saw the others pending and found only those left standing.
+        Assert.Equal(["found r0", "not found r2", "found r3", "not found r4"], seen);
+    }
+
+    private sealed class DestroyLooker : Component
+    {
+        public List<string> Seen = new();
+
+        protected internal override void OnDestroyed()
+        {
+            foreach (var name in new[] { "r0", "r2", "r3", "r4" })
+            {
+                Seen.Add((World.Scene.FindObject(name) is null ? "not found " : "found ") + name);
+                _ = World.Scene.Roots.Count;
+            }
+        }
+    }
+
     private sealed class Logger : Component
     {
         public List<string> Into = new();

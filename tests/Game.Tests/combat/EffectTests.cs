@@ -108,4 +108,83 @@ public class EffectTests
         Assert.Equal(roots, play.World.Scene.Roots.Count);
         Assert.DoesNotContain(play.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    public enum EffectForm { PositionRotation, Position, PositionParent, Parent, PositionParentSize }
+
+    private const float StepSeconds = 0.02f;
+    private const float TinyFrame = 0.001f;
+
+    /// <summary>
+    /// The template is in the store already, so the copy comes two physics steps after the call (one before the
+    /// load, one after the check that finds it done); the lifetime starts after the form's own steps.
+    /// </summary>
+    [Theory]
+    [InlineData(EffectForm.PositionRotation, 2)]
+    [InlineData(EffectForm.Position, 2)]
+    [InlineData(EffectForm.PositionParent, 2)]
+    [InlineData(EffectForm.Parent, 1)]
+    [InlineData(EffectForm.PositionParentSize, 1)]
+    public void An_effect_is_copied_two_physics_steps_after_the_call_and_lives_its_form_s_steps_plus_its_time(EffectForm form, int stepsBeforeLifetime)
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock(), Log = new Log { ConsoleEnabled = false } });
+        EffectTemplates.Register(world.Resources);
+        var manager = world.CreateObject("Effects").Add<ParticleManager>();
+        var holder = world.CreateObject("Holder").Node;
+        world.Step(1);
+        const float life = 0.1f;
+        var at = new Vector3(1, 2, 3);
+        var called = world.PhysicsStepCount;
+        switch (form)
+        {
+            case EffectForm.PositionRotation: manager.StartParticle(EffectTemplates.Gunfire, at, Quaternion.Identity, life); break;
+            case EffectForm.Position: manager.StartParticle(EffectTemplates.Gunfire, at, life); break;
+            case EffectForm.PositionParent: manager.StartParticle(EffectTemplates.Gunfire, at, life, holder); break;
+            case EffectForm.Parent: manager.StartParticle(EffectTemplates.Gunfire, life, holder); break;
+            default: manager.StartParticle(EffectTemplates.Gunfire, at, life, holder, 2f); break;
+        }
+
+        SceneObject? copy = null;
+        while (copy is null)
+        {
+            world.Step(1, TinyFrame);
+            copy = FindEffect(world, holder);
+        }
+        Assert.Equal(2, world.PhysicsStepCount - called);
+        var made = world.Time.Time;
+        while (!copy.IsDestroyed) world.Step(1, TinyFrame);
+        Assert.Equal(stepsBeforeLifetime * StepSeconds + life, world.Time.Time - made, 0.004);
+    }
+
+    [Fact]
+    public void A_loaded_template_is_handed_over_one_physics_step_after_the_load_starts()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock(), Log = new Log { ConsoleEnabled = false } });
+        EffectTemplates.Register(world.Resources);
+        var manager = world.CreateObject("Effects").Add<ParticleManager>();
+        world.Step(1);
+        long handedOn = -1;
+        var started = world.PhysicsStepCount;
+        manager.StartRoutine(manager.LoadParticle(Const.PARTICLE_PATH + EffectTemplates.Gunfire, copy =>
+        {
+            Assert.NotNull(copy);
+            handedOn = world.PhysicsStepCount;
+        }, null));
+
+        while (handedOn < 0) world.Step(1, TinyFrame);
+
+        Assert.Equal(1, handedOn - started);
+    }
+
+    private static SceneObject? FindEffect(World world, SceneNode holder)
+    {
+        foreach (var root in world.Scene.Roots)
+        {
+            if (root.Name == EffectTemplates.Gunfire) return root;
+        }
+        foreach (var child in holder.Children)
+        {
+            if (child.Object.Name == EffectTemplates.Gunfire) return child.Object;
+        }
+        return null;
+    }
 }

@@ -4,14 +4,15 @@ using RouteSiege.Engine;
 namespace RouteSiege.Game.Tests;
 
 /// <summary>
-/// The sensor settles most searches on a small ball around itself; over many random scenes its choice must stay
-/// the one the plain rule makes: every collider of the full ball in query order, the full angle test, a ray for
-/// each candidate in the cone, then the running minimum.
+/// The sensor asks the collision world one sight query, which tests sight lines only against the walls near it;
+/// over many random scenes its targets and choice must stay those the plain rule makes: every collider of the ball
+/// in query order, the full angle test, a ray through the whole grid for each candidate in the cone, then the
+/// running minimum.
 /// </summary>
 public class SensingAgreementTests
 {
     // Points on whole coordinates share distances often (3-4-5, 1-7 and 5-5, ...), and several targets on
-    // one spot tie exactly, more of them than the sensor's small buffer holds.
+    // one spot tie exactly.
     private static readonly Vector3[] TiePoints =
     [
         new(3, 0, 4), new(-3, 0, 4), new(4, 0, -3), new(0, 0, -5), new(5, 0, 0),
@@ -56,7 +57,7 @@ public class SensingAgreementTests
                 var visibleMatch = sensor.visibleTargets.SequenceEqual(expectedVisible);
                 if (!ReferenceEquals(expected, sensor.currtarget) || sensor.isOnPov != (expected is not null) || !visibleMatch)
                 {
-                    mismatches.Add($"scene {scene} round {round}: expected {expected?.Object.Name ?? "none"}, got {sensor.currtarget?.Object.Name ?? "none"}");
+                    mismatches.Add($"scene {scene} round {round}: expected {expected?.Object.Name ?? "none"} of {expectedVisible.Count} seen, got {sensor.currtarget?.Object.Name ?? "none"} of {sensor.visibleTargets.Count}");
                 }
                 // Between searches the crowd shifts a little, now and then a lot, and some leave.
                 foreach (var t in targets)
@@ -75,7 +76,7 @@ public class SensingAgreementTests
     }
 
     [Fact]
-    public void A_tie_larger_than_the_small_ball_holds_still_goes_to_the_last_in_order()
+    public void A_tie_of_a_crowd_on_one_spot_goes_to_the_last_in_order()
     {
         var world = new World(new WorldOptions { Clock = new ManualClock(), Log = new Log { ConsoleEnabled = false } });
         GameLayers.Define(world);
@@ -93,7 +94,7 @@ public class SensingAgreementTests
             crowd.Add(o.Node);
         }
 
-        // The second search starts from the first one's choice, on the small ball.
+        // The second search starts from the first one's choice.
         for (var search = 0; search < 2; search++)
         {
             sensor.FindVisibleTargets();
@@ -105,14 +106,14 @@ public class SensingAgreementTests
     }
 
     /// <summary>The rule as written, with nothing left out.</summary>
-    private static SceneNode? PlainRule(FieldOfView sensor, out List<SceneNode> visibleUpToChoice)
+    private static SceneNode? PlainRule(FieldOfView sensor, out List<SceneNode> visible)
     {
         var physics = sensor.World.Physics();
         var origin = sensor.Node.Position;
         var forward = Vector3.Normalize(sensor.Node.Forward);
         var found = new List<Collider>();
         physics.OverlapSphere(origin, sensor.viewRadius, sensor.targetMask, found);
-        var visible = new List<SceneNode>();
+        visible = new List<SceneNode>();
         foreach (var collider in found)
         {
             var t = collider.Node;
@@ -123,7 +124,6 @@ public class SensingAgreementTests
             if (physics.HasLineOfSight(origin, dir, offset.Length(), sensor.obstacleMask)) visible.Add(t);
         }
         SceneNode? chosen = null;
-        var chosenIndex = -1;
         var m = 0f;
         for (var i = 0; i < visible.Count; i++)
         {
@@ -131,12 +131,9 @@ public class SensingAgreementTests
             if (m == 0 || e <= m)
             {
                 chosen = visible[i];
-                chosenIndex = i;
                 m = e;
             }
         }
-        // The sensor lists what it looked at up to its choice: every visible one before it was chosen in turn.
-        visibleUpToChoice = visible.Take(chosenIndex + 1).ToList();
         return chosen;
     }
 
@@ -162,7 +159,7 @@ public class SensingAgreementTests
             }
             case 2:
             {
-                // A building whose pivot stands off its shape: the small ball must not miss it.
+                // A building whose pivot stands off its shape, maybe beyond the radius and past a wall.
                 var box = o.Add<BoxCollider>();
                 box.Size = new Vector3(2, 2, 2);
                 box.Centre = new Vector3(random.Next(-3, 4), 1.5f, random.Next(-3, 4));

@@ -118,32 +118,53 @@ public class SensingTests
     }
 
     [Fact]
-    public void A_crowd_of_sensors_made_together_spreads_its_searches_over_the_frames()
+    public void Every_sensor_made_together_searches_first_a_tenth_of_a_second_in()
     {
-        var frames = new HashSet<long>();
-        var counters = new List<FieldOfView>();
+        var crowd = new List<FieldOfView>();
         for (var i = 0; i < 12; i++)
         {
             var fov = world.CreateObject("Sensor " + i).Add<FieldOfView>();
             fov.targetMask = sensor.targetMask;
-            counters.Add(fov);
+            crowd.Add(fov);
         }
         Target("Target", new Vector3(0, 0, 5));
-        var seen = new bool[counters.Count];
-        for (var frame = 0; frame < 20; frame++)
-        {
-            world.Step(1);
-            for (var i = 0; i < counters.Count; i++)
-            {
-                if (!seen[i] && counters[i].currtarget is not null)
-                {
-                    seen[i] = true;
-                    frames.Add(frame);
-                }
-            }
-        }
 
-        Assert.All(seen, Assert.True);
-        Assert.True(frames.Count >= 5, $"first searches fell on {frames.Count} frames");
+        world.Step(5);
+        Assert.All(crowd, fov => Assert.Null(fov.currtarget));
+        // A frame or two past 0.1 s, for every one of them.
+        world.Step(3);
+        Assert.All(crowd, fov => Assert.NotNull(fov.currtarget));
+    }
+
+    [Fact]
+    public void Every_visible_target_is_listed_in_query_order_not_only_the_chosen_one()
+    {
+        var far = Target("Far", new Vector3(0, 0, 8));
+        var near = Target("Near", new Vector3(0, 0, 2));
+        Target("Behind the wall", new Vector3(4, 0, 4));
+        Wall(new Vector3(2, 0, 2), new Vector3(0.3f, 2, 3));
+        var middle = Target("Middle", new Vector3(-4, 0, 3));
+
+        sensor.FindVisibleTargets();
+
+        Assert.Same(near, sensor.currtarget);
+        Assert.Equal(new[] { near, middle, far }, sensor.visibleTargets);
+        Assert.Equal(new[] { near.Position, middle.Position, far.Position }, sensor.visibleTargetsDistance);
+    }
+
+    [Fact]
+    public void The_view_mesh_is_made_at_start_up_and_handed_to_its_filter()
+    {
+        var o = world.CreateObject("Watcher");
+        var filter = o.Add<MeshFilter>();
+        var fov = o.Add<FieldOfView>();
+        fov.viewMeshFilter = filter;
+        Assert.Null(fov.viewMesh);
+
+        world.Step(1);
+
+        Assert.Equal("View Mesh", fov.viewMesh!.Name);
+        Assert.Same(fov.viewMesh, filter.Mesh);
+        Assert.Null(fov.viewMesh.Data);
     }
 }

@@ -29,6 +29,45 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void Every_music_track_has_a_shipped_clip_file_under_its_exact_name()
+    {
+        var folder = Path.Combine(Path.GetDirectoryName(ShippedSoundFolder())!, "BGM");
+        foreach (var track in Enum.GetValues<BGM>()) Assert.True(File.Exists(Path.Combine(folder, AudioManager.SBBGM((int)track) + ".wav")), $"no clip for {track}");
+    }
+
+    [Fact]
+    public void Music_loops_from_the_start_up_and_the_pause_screens_switch_mutes_it_and_stores_it()
+    {
+        using var ui = UiHarness.Start();
+        var audio = ui.Scene.Audio;
+        var music = ui.Audio.Plays.Single(p => p.Clip.Path == Const.BGM_PATH + AudioManager.SBBGM((int)BGM.MARCH));
+        Assert.True(music.Loop);
+        Assert.True(ui.Audio.IsPlaying(music.Voice));
+        Assert.True(ui.Audio.VolumeOf(music.Voice) > 0);
+
+        var pause = ui.Screens.uiPause!;
+        ui.Screens.pause!.SetActive(true);
+        pause.Music(false);
+        Assert.Equal(0f, ui.Audio.VolumeOf(music.Voice));
+        Assert.Contains("\"BGM\":false", ui.StoredProfile());
+
+        pause.Music(true);
+        Assert.True(ui.Audio.VolumeOf(music.Voice) > 0);
+        Assert.Contains("\"BGM\":true", ui.StoredProfile());
+    }
+
+    [Fact]
+    public void Music_stored_off_stays_silent_from_the_first_note_and_the_pause_switch_shows_it_off()
+    {
+        using var ui = UiHarness.Start(profile: p => p.BGM = false);
+        var music = ui.Audio.Plays.Single(p => p.Clip.Path.StartsWith(Const.BGM_PATH, StringComparison.Ordinal));
+        Assert.Equal(0f, ui.Audio.VolumeOf(music.Voice));
+        ui.Screens.pause!.SetActive(true);
+        ui.Screens.uiPause!.EnableUI();
+        Assert.False(ui.Screens.uiPause.toggleData[UIPause.MusicSwitch].toggle!.IsOn);
+    }
+
+    [Fact]
     public void The_start_up_loads_one_clip_per_effect_and_a_missing_file_leaves_its_entry_empty()
     {
         using var ui = UiHarness.Start(missingClips: ["Coin"]);

@@ -65,8 +65,8 @@ public class PauseTests
         ui.Tap(ui.Screens.uiGameplay!.pause!);
         ui.Run(0.4f);
         var pause = ui.Screens.uiPause!;
-        var sound = pause.toggleData[UISettings.SoundToggle];
-        var vibration = pause.toggleData[UISettings.VibrationToggle];
+        var sound = pause.toggleData[UIPause.SoundSwitch];
+        var vibration = pause.toggleData[UIPause.VibrationSwitch];
         var pulses = ui.Haptics.PulseCount;
         var played = ui.Played().Count;
 
@@ -84,6 +84,23 @@ public class PauseTests
         Assert.Equal(new Vector2(-UiStyle.KnobTravel, 0), sound.handle!.Position);
         Assert.Equal(0f, sound.backgroundOn!.Alpha);
         Assert.Contains("\"sound\":false,\"vibrate\":false", ui.StoredProfile());
+    }
+
+    [Fact]
+    public void The_pause_screens_music_switch_silences_the_music_and_stores_it()
+    {
+        using var ui = InPlay();
+        ui.Tap(ui.Screens.uiGameplay!.pause!);
+        ui.Run(0.4f);
+        var music = ui.Screens.uiPause!.toggleData[UIPause.MusicSwitch];
+        Assert.True(music.toggle!.IsOn);
+
+        ui.Tap(music.toggle);
+        Assert.True(ui.Scene.Audio.audioSourceBGM!.Mute);
+        Assert.Contains("\"BGM\":false", ui.StoredProfile());
+        ui.Tap(music.toggle);
+        Assert.False(ui.Scene.Audio.audioSourceBGM.Mute);
+        Assert.Contains("\"BGM\":true", ui.StoredProfile());
     }
 
     [Fact]

@@ -5,7 +5,6 @@ namespace RouteSiege.Game;
 /// <summary>A straight wall between two ground points; a route that touches it fails.</summary>
 public sealed class WallDefinition
 {
-    public const string Tag = "wall";
     public const float DefaultThickness = 1f;
     public const float DefaultHeight = 2f;
 

@@ -31,10 +31,6 @@ public static class Palette
         new("Enemy item 7", new Color(0.45f, 0.1f, 0.12f)),
     };
 
-    /// <summary>The sides' colours on the discs under their soldiers, bright and unlit so no skin or ground hides them.</summary>
-    public static readonly Material PlayerTeam = new("Player team", new Color(0.15f, 0.5f, 1f)) { Lit = false };
-    public static readonly Material EnemyTeam = new("Enemy team", new Color(1f, 0.22f, 0.16f)) { Lit = false };
-
     public static readonly Material PlayerBuilding = new("Player base", new Color(0.3f, 0.55f, 0.95f));
     public static readonly Material EnemyBuilding = new("Enemy base", new Color(0.92f, 0.3f, 0.26f));
     public static readonly Material TileLight = new("Tile light", new Color(0.58f, 0.8f, 0.42f));

@@ -15,10 +15,19 @@ public static class UnitLooks
     private static readonly Color Leather = new(0.42f, 0.3f, 0.2f);
     private static readonly Color Grenade = new(0.25f, 0.35f, 0.2f);
 
-    private static readonly ShapeModel[] Soldiers = BuildAll();
+    /// <summary>The sides' colours on the discs under their soldiers, bright so no skin or ground hides them.</summary>
+    public static readonly Color PlayerTeam = new(0.15f, 0.5f, 1f);
+    public static readonly Color EnemyTeam = new(1f, 0.22f, 0.16f);
 
-    /// <summary>The soldier shape of a tier (0 to 6) and attack kind.</summary>
-    public static ShapeModel Soldier(int tier) => Soldiers[Math.Clamp(tier, 0, Soldiers.Length - 1)];
+    private static readonly ShapeModel[] PlayerSoldiers = BuildAll("Player", PlayerTeam);
+    private static readonly ShapeModel[] EnemySoldiers = BuildAll("Enemy", EnemyTeam);
+
+    /// <summary>The soldier shape of a side and a tier (0 to 6).</summary>
+    public static ShapeModel Soldier(int tier, bool enemy)
+    {
+        var models = enemy ? EnemySoldiers : PlayerSoldiers;
+        return models[Math.Clamp(tier, 0, models.Length - 1)];
+    }
 
     /// <summary>Units are drawn larger than life so they read from the far play view.</summary>
     public const float SoldierScale = 3.5f;
@@ -34,17 +43,19 @@ public static class UnitLooks
 
     public static CHARACTER_TYPE AttackOf(int tier) => Character.TierTable[Math.Clamp(tier, 0, 6)].Attack;
 
-    private static ShapeModel[] BuildAll()
+    private static ShapeModel[] BuildAll(string side, Color team)
     {
         var models = new ShapeModel[7];
-        for (var tier = 0; tier < models.Length; tier++) models[tier] = Build(tier, AttackOf(tier));
+        for (var tier = 0; tier < models.Length; tier++) models[tier] = Build(side, tier, AttackOf(tier), team);
         return models;
     }
 
-    private static ShapeModel Build(int tier, CHARACTER_TYPE attack)
+    private static ShapeModel Build(string side, int tier, CHARACTER_TYPE attack, Color team)
     {
         var parts = new List<ShapePart>
         {
+            // A disc of the side's colour underfoot tells the sides apart whatever the skin and the ground.
+            ShapePart.Fixed(PrimitiveShape.Cylinder, new Vector3(0, 0.015f, 0), new Vector3(0.62f, 0.03f, 0.62f), team),
             ShapePart.Fixed(PrimitiveShape.Box, new Vector3(-0.1f, 0.2f, 0), new Vector3(0.15f, 0.4f, 0.18f), Boots),
             ShapePart.Fixed(PrimitiveShape.Box, new Vector3(0.1f, 0.2f, 0), new Vector3(0.15f, 0.4f, 0.18f), Boots),
             ShapePart.Tinted(PrimitiveShape.Capsule, new Vector3(0, 0.62f, 0), new Vector3(0.44f, 0.22f, 0.32f)),
@@ -81,7 +92,7 @@ public static class UnitLooks
                 parts.Add(ShapePart.Fixed(PrimitiveShape.Cylinder, new Vector3(-0.22f, 0.95f, 0.05f), new Vector3(0.12f, 0.8f, 0.12f), new Color(0.3f, 0.36f, 0.26f)).Rotated(Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)));
             }
         }
-        return new ShapeModel($"Soldier tier {tier + 1}", parts);
+        return new ShapeModel($"{side} soldier tier {tier + 1}", parts);
     }
 
     /// <summary>The squad leader's marker: a flat ring on the ground.</summary>
@@ -89,12 +100,6 @@ public static class UnitLooks
     {
         ShapePart.Tinted(PrimitiveShape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(7.5f, 0.04f, 7.5f)),
     }, castsShadow: false);
-
-    /// <summary>The disc of the side's colour under each soldier.</summary>
-    public static readonly ShapeModel TeamRing = new("Team ring", new[]
-    {
-        ShapePart.Tinted(PrimitiveShape.Cylinder, new Vector3(0, 0.015f, 0), new Vector3(0.62f, 0.03f, 0.62f)),
-    }, castsShadow: false, roundSegments: 12);
 
     /// <summary>A spinning saw blade on a post.</summary>
     public static readonly ShapeModel Chainsaw = new("Chainsaw", new[]

@@ -30,14 +30,14 @@ public static class UnitTemplates
 
     private static void BuildSoldier(SceneObject root, int tier)
     {
-        var unit = BuildUnitBody<Character>(root, tier, SkinLooks.TierMaterial(root.World, tier), Palette.PlayerTeam, GameLayers.PlayerIndex, GameLayers.Enemy);
+        var unit = BuildUnitBody<Character>(root, tier, SkinLooks.TierMaterial(root.World, tier), GameLayers.PlayerIndex, GameLayers.Enemy);
         unit.TYPE = UnitLooks.AttackOf(tier);
         ArmBomber(unit, tier);
     }
 
     private static void BuildEnemySoldier(SceneObject root, int item)
     {
-        var unit = BuildUnitBody<Enemy>(root, item, Palette.EnemyItems[item], Palette.EnemyTeam, GameLayers.EnemyIndex, GameLayers.Player);
+        var unit = BuildUnitBody<Enemy>(root, item, Palette.EnemyItems[item], GameLayers.EnemyIndex, GameLayers.Player);
         unit.TYPE = Enemy.ItemTable[item].Attack;
         ArmBomber(unit, item);
         unit.imageHealth!.fill!.FillColor = EnemyBarColor;
@@ -53,7 +53,7 @@ public static class UnitTemplates
     }
 
     /// <summary>A soldier of either side: body, sensor, agent, motions, muzzle and health bar.</summary>
-    private static T BuildUnitBody<T>(SceneObject root, int tier, Material material, Material team, int layer, string targetLayer) where T : Unit, new()
+    private static T BuildUnitBody<T>(SceneObject root, int tier, Material material, int layer, string targetLayer) where T : Unit, new()
     {
         var world = root.World;
         root.Layer = layer;
@@ -72,14 +72,8 @@ public static class UnitTemplates
         var visual = world.CreateObject("Visual", root.Node);
         visual.Node.LocalScale = new Vector3(UnitLooks.FigureBoost);
         var renderer = visual.Add<MeshRenderer>();
-        renderer.Model = UnitLooks.Soldier(tier);
+        renderer.Model = UnitLooks.Soldier(tier, enemy: typeof(T) == typeof(Enemy));
         renderer.Material = material;
-
-        // A disc of the side's colour underfoot tells the sides apart whatever the skin and the ground.
-        var ring = world.CreateObject("Team ring", visual.Node);
-        var ringRenderer = ring.Add<MeshRenderer>();
-        ringRenderer.Model = UnitLooks.TeamRing;
-        ringRenderer.Material = team;
 
         var motion = root.Add<MotionController>();
         motion.Set = UnitMotions.Soldier;

@@ -37,8 +37,8 @@ internal static class DialogTemplates
         var vibration = Row(panel, "Vibration", "Vibration", -90f);
         settings.toggleData =
         [
-            new UISettings.ToggleData { toggle = sound, backgroundOn = SwitchBackground(sound), handleOn = SwitchHandle(sound) },
-            new UISettings.ToggleData { toggle = vibration, backgroundOn = SwitchBackground(vibration), handleOn = SwitchHandle(vibration) },
+            new UISettings.ToggleData { toggle = sound.Toggle, backgroundOn = sound.LitTrack, handleOn = sound.LitKnob },
+            new UISettings.ToggleData { toggle = vibration.Toggle, backgroundOn = vibration.LitTrack, handleOn = vibration.LitKnob },
         ];
         settings.accept = Button(panel, "Accept", "OK", Bottom, new Vector2(420, 150), new Vector2(0, 130), UiStyle.Play, UiStyle.PlayShadow);
     }
@@ -53,12 +53,14 @@ internal static class DialogTemplates
 
         var panel = Panel(visual, new Vector2(880, 1040));
         Label(panel, "Title", "PAUSED", Top, new Vector2(800, 130), new Vector2(0, -110), UiStyle.TitleSize, UiStyle.Ink, outline: false);
-        var sound = Row(panel, "Sound", "Sound", 200f);
-        var vibration = Row(panel, "Vibration", "Vibration", 40f);
+        var sound = Row(panel, "Sound", "Sound", 255f);
+        var music = Row(panel, "Music", "Music", 115f);
+        var vibration = Row(panel, "Vibration", "Vibration", -25f);
         pause.toggleData =
         [
-            new UIPause.ToggleData { toggle = sound, backgroundOn = SwitchBackground(sound), handle = SwitchHandle(sound).Rect },
-            new UIPause.ToggleData { toggle = vibration, backgroundOn = SwitchBackground(vibration), handle = SwitchHandle(vibration).Rect },
+            new UIPause.ToggleData { toggle = sound.Toggle, backgroundOn = sound.LitTrack, handle = sound.LitKnob.Rect },
+            new UIPause.ToggleData { toggle = music.Toggle, backgroundOn = music.LitTrack, handle = music.LitKnob.Rect },
+            new UIPause.ToggleData { toggle = vibration.Toggle, backgroundOn = vibration.LitTrack, handle = vibration.LitKnob.Rect },
         ];
         // Home's outline stays well clear of Resume's lip.
         pause.resume = Button(panel, "Resume", "RESUME", Bottom, new Vector2(560, 150), new Vector2(0, 335), UiStyle.Play, UiStyle.PlayShadow);
@@ -73,7 +75,7 @@ internal static class DialogTemplates
         => Card(visual, "Panel", Centre, size, Vector2.Zero, UiStyle.Panel, UiStyle.PanelEdge).Object;
 
     /// <summary>A setting's name on the left and its switch on the right, <paramref name="y"/> above the panel's centre.</summary>
-    private static UiToggle Row(SceneObject panel, string name, string caption, float y)
+    private static (UiToggle Toggle, UiImage LitTrack, UiImage LitKnob) Row(SceneObject panel, string name, string caption, float y)
     {
         var row = Group(panel, name, Centre, new Vector2(720, 130), new Vector2(0, y));
         var label = Label(row, "Label", caption, new Vector2(0f, 0.5f), new Vector2(440, 110), new Vector2(220, 0), UiStyle.LabelSize, UiStyle.Ink, outline: false);

@@ -19,7 +19,7 @@ internal static class MenuTemplate
         menu.settings = Button(top, "Settings", "SETTINGS", new Vector2(0f, 0.5f), new Vector2(260, 110), new Vector2(170, 0), UiStyle.Neutral, UiStyle.NeutralShadow, UiStyle.SmallSize);
         var levelPill = Image(top, "LevelPill", new Vector2(0f, 0.5f), new Vector2(300, 110), new Vector2(470, 0), UiStyle.Pill, radius: 55f);
         menu.level = Label(levelPill.Object, "Level", "Lvl 1", Centre, new Vector2(280, 100), Vector2.Zero, UiStyle.LabelSize);
-        menu.money = CoinCounter(top, "Coins", new Vector2(1f, 0.5f), new Vector2(-240, 0));
+        menu.money = CoinCounter(top, "Coins", new Vector2(1f, 0.5f), new Vector2(-240, 0)).Amount;
 
         (menu.upgradeTroop, menu.levelTroop, menu.priceTroop) = UpgradeCard(visual, "TroopLevel", "TROOP LEVEL", -250f, StarIcon);
         (menu.upgradeTotalTroop, menu.levelTotalTroop, menu.priceTotalTroop) = UpgradeCard(visual, "TroopCount", "TROOP COUNT", 250f, SquadIcon);
@@ -35,9 +35,8 @@ internal static class MenuTemplate
         Label(obj, "Title", title, Top, new Vector2(440, 80), new Vector2(0, -60), UiStyle.SmallSize, UiStyle.Gold);
         drawIcon(Group(obj, "Icon", Centre, new Vector2(180, 110), new Vector2(0, 60)));
         var level = Label(obj, "Level", "Lvl 1", Centre, new Vector2(420, 90), new Vector2(0, -40), UiStyle.LabelSize);
-        var buy = Button(obj, "Buy", UIMenu.CoinTag + "500", Bottom, new Vector2(390, 130), new Vector2(0, 95), UiStyle.Upgrade, UiStyle.UpgradeShadow, UiStyle.LabelSize);
-        var price = buy.Object.Node.FindDescendant("Caption")!.Object.Get<UiText>()!;
-        return (buy, level, price);
+        var (buy, price) = CaptionedButton(obj, "Buy", UIMenu.CoinTag + "500", Bottom, new Vector2(390, 130), new Vector2(0, 95), UiStyle.Upgrade, UiStyle.UpgradeShadow, UiStyle.LabelSize);
+        return (buy, level, price!);
     }
 
     private static void StarIcon(SceneObject icon) => Image(icon, "Star", Centre, new Vector2(110), Vector2.Zero, UiStyle.Gold, sprite: UiSprites.Star);

@@ -62,9 +62,8 @@ internal static class ResultTemplates
     /// <summary>The coin counter in the top right; its coin icon is where the coins fly.</summary>
     private static (UiText Amount, SceneObject Icon) Counter(SceneObject visual)
     {
-        var amount = CoinCounter(visual, "Coins", TopRight, new Vector2(-220, -130));
-        var icon = amount.Object.Node.Parent!.FindDescendant("Coin")!.Object;
-        return (amount, icon);
+        var (amount, coin) = CoinCounter(visual, "Coins", TopRight, new Vector2(-220, -130));
+        return (amount, coin.Object);
     }
 
     /// <summary>The card with the two takedown counts and the reward under them.</summary>

@@ -30,8 +30,9 @@ internal static class ShopTemplates
         shop.backHome = RoundButton(visual, "Home", TopLeft, 130f, new Vector2(120, -130), UiStyle.Neutral, UiStyle.NeutralShadow);
         Label(shop.backHome.Object, "Arrow", "<", Centre, new Vector2(110), Vector2.Zero, UiStyle.TitleSize);
         Label(visual, "Title", "SKINS", Top, new Vector2(600, 160), new Vector2(0, -310), 130f, UiStyle.Gold);
-        shop.money = CoinCounter(visual, "Coins", TopRight, new Vector2(-220, -130));
-        shop.coinObj = shop.money.Object.Node.Parent!.FindDescendant("Coin")!.Object;
+        var (amount, coin) = CoinCounter(visual, "Coins", TopRight, new Vector2(-220, -130));
+        shop.money = amount;
+        shop.coinObj = coin.Object;
 
         var grid = Group(visual, "Tiles", Centre, new Vector2(960, 800), new Vector2(0, 130));
         shop.toggleGroup = grid.Add<UiToggleGroup>();

@@ -82,6 +82,10 @@ public static class UiBuild
 
     /// <summary>A bold rounded button with a darker lip under it and a centred caption child named "Caption".</summary>
     public static UiButton Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 position, Color color, Color lip, float fontSize = UiStyle.ButtonTextSize)
+        => CaptionedButton(parent, name, caption, anchor, size, position, color, lip, fontSize).Button;
+
+    /// <summary>As <see cref="Button"/>, handing back the caption too (none for an empty one), for a caller that rewrites it.</summary>
+    public static (UiButton Button, UiText? Caption) CaptionedButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 position, Color color, Color lip, float fontSize = UiStyle.ButtonTextSize)
     {
         var obj = Child(parent, name);
         UiRect.On(obj).Place(anchor, size, position);
@@ -95,12 +99,13 @@ public static class UiBuild
         image.OutlineColor = UiStyle.TextOutline;
         var button = obj.Add<UiButton>();
         button.DisabledTint = UiStyle.Disabled;
+        UiText? label = null;
         if (caption.Length > 0)
         {
-            var label = Label(obj, "Caption", caption, Centre, Vector2.Zero, Vector2.Zero, fontSize);
+            label = Label(obj, "Caption", caption, Centre, Vector2.Zero, Vector2.Zero, fontSize);
             UiRect.On(label.Object).StretchToParent();
         }
-        return button;
+        return (button, label);
     }
 
     /// <summary>A round button (home, pause) with its own drawn symbol added by the caller.</summary>
@@ -122,9 +127,9 @@ public static class UiBuild
 
     /// <summary>
     /// An on/off switch: a grey track with a resting knob, and over it the lit track and the lit knob that
-    /// fade in when on. Returns the toggle; the lit parts are the children "BackgroundOn" and "Handle".
+    /// fade in when on. Hands back the toggle and the two lit parts.
     /// </summary>
-    public static UiToggle Switch(SceneObject parent, string name, Vector2 anchor, Vector2 position)
+    public static (UiToggle Toggle, UiImage LitTrack, UiImage LitKnob) Switch(SceneObject parent, string name, Vector2 anchor, Vector2 position)
     {
         var size = new Vector2(120, 64);
         var obj = Child(parent, name);
@@ -136,14 +141,10 @@ public static class UiBuild
         track.OutlineWidth = 4f;
         track.OutlineColor = UiStyle.TextOutline;
         Image(obj, "KnobOff", Centre, new Vector2(52), new Vector2(-UiStyle.KnobTravel, 0), UiStyle.KnobOff, sprite: UiSprites.Circle);
-        Image(obj, "BackgroundOn", Centre, size, Vector2.Zero, UiStyle.SwitchOn, radius: size.Y * 0.5f);
-        Image(obj, "Handle", Centre, new Vector2(52), new Vector2(UiStyle.KnobTravel, 0), UiStyle.Knob, sprite: UiSprites.Circle);
-        return obj.Add<UiToggle>();
+        var litTrack = Image(obj, "BackgroundOn", Centre, size, Vector2.Zero, UiStyle.SwitchOn, radius: size.Y * 0.5f);
+        var litKnob = Image(obj, "Handle", Centre, new Vector2(52), new Vector2(UiStyle.KnobTravel, 0), UiStyle.Knob, sprite: UiSprites.Circle);
+        return (obj.Add<UiToggle>(), litTrack, litKnob);
     }
-
-    public static UiImage SwitchBackground(UiToggle toggle) => toggle.Object.Node.FindDescendant("BackgroundOn")!.Object.Get<UiImage>()!;
-
-    public static UiImage SwitchHandle(UiToggle toggle) => toggle.Object.Node.FindDescendant("Handle")!.Object.Get<UiImage>()!;
 
     /// <summary>
     /// Gives a purchase button the look of whether the player can pay: the live orange face, or a flat grey one
@@ -159,14 +160,14 @@ public static class UiBuild
         button.DisabledTint = affordable ? UiStyle.Disabled : Color.White;
     }
 
-    /// <summary>A coin icon followed by an amount, on a dark pill; returns the amount label.</summary>
-    public static UiText CoinCounter(SceneObject parent, string name, Vector2 anchor, Vector2 position)
+    /// <summary>A coin icon followed by an amount, on a dark pill; hands back the amount label and the coin icon.</summary>
+    public static (UiText Amount, UiImage Coin) CoinCounter(SceneObject parent, string name, Vector2 anchor, Vector2 position)
     {
         var pill = Image(parent, name, anchor, new Vector2(400, 110), position, UiStyle.Pill, radius: 55f);
-        Image(pill.Object, "Coin", new Vector2(0f, 0.5f), new Vector2(96), new Vector2(58, 0), Color.White, sprite: UiSprites.Coin);
+        var coin = Image(pill.Object, "Coin", new Vector2(0f, 0.5f), new Vector2(96), new Vector2(58, 0), Color.White, sprite: UiSprites.Coin);
         // Left-aligned just after the coin, so a short amount doesn't float off in the middle of the pill.
         var amount = Label(pill.Object, "Amount", "0", new Vector2(0f, 0.5f), new Vector2(270, 100), new Vector2(255, 0), UiStyle.LabelSize, UiStyle.Gold);
         amount.Align = UiTextAlign.Left;
-        return amount;
+        return (amount, coin);
     }
 }
