@@ -14,38 +14,42 @@ public sealed class RealWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(profile, recursive: true);
 
+    private static readonly TimeSpan ScreenPatience = TimeSpan.FromSeconds(60);
+
     [XdotoolFact]
     public void A_fresh_player_wins_level_one_is_paid_and_buys_an_upgrade()
     {
         var map = ScreenMap.Read();
         using var display = new VirtualDisplay();
-        using var game = StartGame(display.Name);
+        var (game, screens) = StartGame(display.Name);
+        using var running = game;
         var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30));
-        Thread.Sleep(6000); // loading screen, then the menu pops in
+        screens.WaitFor("MENU open", ScreenPatience);
 
         input.Key("F12");
         AssertScreenshotShowsAScene("the main menu");
 
         input.Tap(map.Play);
-        Thread.Sleep(3800); // the camera glides to the play view; the tutorial shows 1.75 s later
+        // The camera glides to the play view for as long as the tutorial waits to come up.
+        screens.WaitFor("tutorial shown", ScreenPatience);
         input.Tap(map.Squad with { Y = map.Squad.Y - 300 }); // a touch closes the tutorial
-        Thread.Sleep(600);
+        screens.WaitFor("tutorial closed", ScreenPatience);
 
         input.Drag(map.Squad, map.EnemyBase with { Y = map.EnemyBase.Y - 20 });
         var won = SavedProfile.WaitFor(profile, p => p.level == 2, TimeSpan.FromSeconds(60), "winning level 1");
         Assert.Equal(100, won.money);
 
-        Thread.Sleep(4500); // the win screen opens 3 s after the win and pops in
+        screens.WaitFor("WIN open", ScreenPatience);
         input.Key("F12");
         AssertScreenshotShowsAScene("the win screen");
         input.Tap(map.Continue);
-        // Six coins fly into the counter, each paying its share; the reward is at least the 550 of a base and a kill.
+        // Six coins fly into the counter, each paying its share, before the menu transition rebuilds the stage of
+        // level 2; the reward is at least the 550 of a base and a kill.
+        screens.WaitFor("MENU open", ScreenPatience);
+        screens.WaitFor("transition done", ScreenPatience);
         var paid = SavedProfile.WaitFor(profile, p => p.money >= 100 + 550, TimeSpan.FromSeconds(20), "the reward being paid");
-        Thread.Sleep(1500);
-        paid = SavedProfile.TryRead(profile) ?? paid;
         Assert.Equal(2, paid.level);
 
-        Thread.Sleep(2500); // the menu transition rebuilds the stage of level 2
         input.Key("F12");
         AssertScreenshotShowsAScene("the menu of level 2");
         input.Tap(map.UpgradeTroop);
@@ -54,16 +58,17 @@ public sealed class RealWindowTests : IDisposable
         Assert.False(game.HasExited, "the game quit on its own");
     }
 
-    private Process StartGame(string display)
+    private (Process Game, ScreenWatch Screens) StartGame(string display)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { ProgramRunner.ProgramPath, "--profile", profile, "--size", "540x960", "--seed", "5" }) start.ArgumentList.Add(arg);
+        foreach (var arg in new[] { ProgramRunner.ProgramPath, "--profile", profile, "--size", "540x960", "--seed", "5", "--verbose" }) start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = display;
         start.Environment["ALSA_CONFIG_PATH"] = null;
         var process = Process.Start(start)!;
+        var screens = new ScreenWatch(process);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        return process;
+        return (process, screens);
     }
 
     private string newestShot = "";
