@@ -23,7 +23,8 @@ internal sealed unsafe class FontBook : IDisposable
     public FontBook(string baseDirectory)
     {
         path = Path.Combine(baseDirectory, FontFile);
-        exists = File.Exists(path);
+        // Checked as the UI atlas's font is: a damaged file must not reach the rasteriser.
+        exists = FontFileCheck.Problem(path) is null;
     }
 
     /// <summary>The atlas to draw text of <paramref name="pixelSize"/> from.</summary>

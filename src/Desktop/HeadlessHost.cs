@@ -19,11 +19,13 @@ internal sealed class HeadlessHost
         this.options = options;
     }
 
-    public int Run(CancellationToken stop)
+    public int Run(ShutdownSignals signals)
     {
+        var stop = signals.Stop;
         world.Log.Info("Running headless: no window, no sound.");
         var clock = Stopwatch.StartNew();
         var frames = 0L;
+        var noticesShown = 0;
         try
         {
             while (!stop.IsCancellationRequested && !world.Settings.QuitRequested)
@@ -31,6 +33,7 @@ internal sealed class HeadlessHost
                 var frameStart = clock.Elapsed.TotalSeconds;
                 world.Tick();
                 frames++;
+                noticesShown = ShowNotices(noticesShown);
                 var now = clock.Elapsed.TotalSeconds;
                 if (options.QuitAfterSeconds is { } limit && now >= limit) break;
                 var rate = world.Settings.TargetFrameRate;
@@ -41,9 +44,18 @@ internal sealed class HeadlessHost
         }
         finally
         {
+            if (signals.Received is { } signal) world.Log.Info($"{signal} received: shutting down.");
             world.Shutdown();
         }
         world.Log.Info($"Headless run ended after {frames} frames ({clock.Elapsed.TotalSeconds:0.0} s).");
         return 0;
+    }
+
+    // With no window to show them in, what the player must hear goes to the console, however quiet it is.
+    private int ShowNotices(int shown)
+    {
+        var lines = world.Notices.Lines;
+        for (; shown < lines.Count; shown++) Console.Error.WriteLine(lines[shown]);
+        return shown;
     }
 }

@@ -60,22 +60,14 @@ public static class Program
 
         if (options.BotLevels is { } botLevels && options.Headless) return BotMode.RunHeadless(botLevels.From, botLevels.To, options.Seed);
 
-        if (options.Headless)
-        {
-            var world = StartWorld(options, recentLog, dataFolderChosen).World;
-            using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Cancel();
-            };
-            return new HeadlessHost(world, options).Run(stop.Token);
-        }
+        // Ctrl+C, a terminal closing or a polite kill end the game as its close button does.
+        using var signals = new ShutdownSignals();
+        if (options.Headless) return new HeadlessHost(StartWorld(options, recentLog, dataFolderChosen).World, options).Run(signals);
         // The window takes a good part of the start-up to open; the world and the UI atlas are made meanwhile on other cores.
         var atlas = Task.Run(() => UiAtlas.Prepare(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile), Path.Combine(AppContext.BaseDirectory, UiAtlas.SavedFile)));
         var started = Task.Run(() => StartWorld(options, recentLog, dataFolderChosen));
         _ = started.ContinueWith(_ => StartupWarmUp.Run(options), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        return new WindowHost(options, started, atlas).Run();
+        return new WindowHost(options, started, atlas).Run(signals);
     }
 
     private static StartedWorld StartWorld(HostOptions options, RecentLogSink recentLog, Action<string?> dataFolderChosen)

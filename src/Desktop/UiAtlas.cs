@@ -62,7 +62,9 @@ internal sealed unsafe class UiAtlas : IDisposable
         string? note = null;
         try
         {
-            if (File.Exists(fontPath)) font = File.ReadAllBytes(fontPath);
+            // The rasteriser trusts the file's offsets: a damaged font would crash the game inside it.
+            if (FontFileCheck.Problem(fontPath) is { } damage) note = $"The UI font {fontPath} {damage}; it is not used. ";
+            else font = File.ReadAllBytes(fontPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -20,6 +20,7 @@ internal sealed class WindowHost
     private readonly Task<StartedWorld> starting;
     private readonly Task<(UiAtlasImage Image, string? Note)> atlasImage;
     private readonly WindowInput input = new();
+    private readonly NoticeDrawer notices = new();
     private World world = null!;
     private string? dataFolder;
     private RenderTexture2D target;
@@ -36,7 +37,7 @@ internal sealed class WindowHost
         this.atlasImage = atlasImage;
     }
 
-    public int Run()
+    public int Run(ShutdownSignals signals)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (options.MeasureSeconds is null) flags |= ConfigFlags.VSyncHint;
@@ -78,7 +79,13 @@ internal sealed class WindowHost
         var (image, atlasNote) = atlasImage.GetAwaiter().GetResult();
         if (atlasNote is not null) world.Log.Info(atlasNote);
         var uiFont = new UiAtlas(image);
-        if (!uiFont.Loaded) world.Log.Warning($"The UI font {FontBook.FontFile} is missing: labels are not drawn.");
+        if (!uiFont.Loaded)
+        {
+            var problem = FontFileCheck.Problem(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile)) ?? "has no usable letters";
+            var text = $"The UI font {FontBook.FontFile} {problem}: labels are not drawn.";
+            world.Log.Warning(text);
+            world.Notices.Add(text);
+        }
         var ui = new UiDrawer(uiFont);
         world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);
 
@@ -90,7 +97,7 @@ internal sealed class WindowHost
         var exitCode = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !world.Settings.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !world.Settings.QuitRequested && !signals.Stop.IsCancellationRequested)
             {
                 ApplyFrameRate(meter is not null);
                 var (screenWidth, screenHeight) = PrepareScreen();
@@ -114,6 +121,7 @@ internal sealed class WindowHost
                     Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, screenWidth, -screenHeight),
                         new Rectangle(input.Offset.X, input.Offset.Y, screenWidth * input.Scale, screenHeight * input.Scale), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
                 }
+                notices.Draw(world.Notices, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 var now = clock.Elapsed.TotalSeconds;
                 if (!screenshotDone && now >= options.ScreenshotDelaySeconds)
@@ -153,6 +161,7 @@ internal sealed class WindowHost
         }
         finally
         {
+            if (signals.Received is { } signal) world.Log.Info($"{signal} received: shutting down as the close button does.");
             world.Shutdown();
             ui.Dispose();
             uiFont.Dispose();
@@ -161,6 +170,7 @@ internal sealed class WindowHost
             ReleaseTarget();
             Raylib.CloseWindow();
         }
+        world.Log.Info($"Window closed after {clock.Elapsed.TotalSeconds:0.0} s.");
         return exitCode;
     }
 

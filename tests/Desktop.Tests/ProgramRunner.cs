@@ -10,7 +10,14 @@ internal static class ProgramRunner
 
     public sealed record Result(int ExitCode, string Output, string Errors, bool TimedOut);
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan timeout, string? workingDirectory = null)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan timeout, string? workingDirectory = null, string? programPath = null)
+    {
+        using var running = Start(args, environment, workingDirectory, programPath);
+        return running.Finish(timeout);
+    }
+
+    /// <summary>Starts the program and returns at once; <see cref="Running.Finish"/> waits for it.</summary>
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?> environment, string? workingDirectory = null, string? programPath = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -19,21 +26,52 @@ internal static class ProgramRunner
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
         };
-        start.ArgumentList.Add(ProgramPath);
+        start.ArgumentList.Add(programPath ?? ProgramPath);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment)
         {
             if (value is null) start.Environment.Remove(name);
             else start.Environment[name] = value;
         }
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        var finished = process.WaitForExit(timeout);
-        if (!finished) process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        return new Result(finished ? process.ExitCode : -1, output.Result, errors.Result, !finished);
+        return new Running(Process.Start(start)!);
     }
+
+    /// <summary>A started program; disposing it kills it if it is still running.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Task<string> output;
+        private readonly Task<string> errors;
+
+        public Running(Process process)
+        {
+            Process = process;
+            output = process.StandardOutput.ReadToEndAsync();
+            errors = process.StandardError.ReadToEndAsync();
+        }
+
+        public Process Process { get; }
+
+        public Result Finish(TimeSpan timeout)
+        {
+            var finished = Process.WaitForExit(timeout);
+            if (!finished) Process.Kill(entireProcessTree: true);
+            Process.WaitForExit();
+            return new Result(finished ? Process.ExitCode : -1, output.Result, errors.Result, !finished);
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.WaitForExit();
+            Process.Dispose();
+        }
+    }
+
+    /// <summary>Sends a POSIX signal, as kill(1) does.</summary>
+    public static bool Signal(int processId, int signal) => kill(processId, signal) == 0;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     public static bool CommandExists(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(dir => File.Exists(Path.Combine(dir, name)));
@@ -41,21 +79,35 @@ internal static class ProgramRunner
     public static bool X11Installed => OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libX11.so.6", out _);
 }
 
+/// <summary>Why a test that needs Linux, or Linux and Xvfb, cannot run here; null when it can.</summary>
+internal static class TestNeeds
+{
+    public static string? Linux() => OperatingSystem.IsLinux() ? null : "Linux only.";
+
+    public static string? Xvfb() => Linux()
+        ?? (ProgramRunner.CommandExists("Xvfb") ? null : "Xvfb is not installed (apt-get install xvfb; the CI script installs it).");
+}
+
 /// <summary>A test that needs Linux (display checks, the sound library).</summary>
 public sealed class LinuxFactAttribute : FactAttribute
 {
-    public LinuxFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "Linux only.";
-    }
+    public LinuxFactAttribute() => Skip = TestNeeds.Linux();
 }
 
 /// <summary>A test that needs a virtual X display: skipped, saying so, when Xvfb is missing.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
-    public XvfbFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "Linux only.";
-        else if (!ProgramRunner.CommandExists("Xvfb")) Skip = "Xvfb is not installed (apt-get install xvfb; the CI script installs it).";
-    }
+    public XvfbFactAttribute() => Skip = TestNeeds.Xvfb();
+}
+
+/// <summary>A table of cases that needs Linux.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute() => Skip = TestNeeds.Linux();
+}
+
+/// <summary>A table of cases that needs a virtual X display; skipped, saying so, when Xvfb is missing.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute() => Skip = TestNeeds.Xvfb();
 }

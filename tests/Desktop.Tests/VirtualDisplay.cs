@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace RouteSiege.Desktop.Tests;
 
@@ -40,7 +39,7 @@ internal sealed class VirtualDisplay : IDisposable
     {
         // Asked to end, the server removes its lock and socket; killed outright it leaves them behind, and
         // enough of those once used up every display number.
-        if (!server.HasExited) kill(server.Id, Terminate);
+        if (!server.HasExited) ProgramRunner.Signal(server.Id, Terminate);
         if (!server.WaitForExit(5000)) server.Kill();
         server.WaitForExit();
         server.Dispose();
@@ -73,7 +72,4 @@ internal sealed class VirtualDisplay : IDisposable
         }
         return true;
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 }

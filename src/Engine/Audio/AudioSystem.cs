@@ -42,6 +42,11 @@ public sealed class AudioSystem : EngineSystem
             World.Log.Warning($"No sound \"{path}\" (looked for .wav and .ogg under {store.ContentRoot}).");
             return null;
         }
+        if (SoundFileCheck.Problem(file) is { } problem)
+        {
+            World.Log.Warning($"The sound {file} is refused: it {problem}. The game goes on without it.");
+            return null;
+        }
         var clip = new AudioClip(path, file);
         if (!output.Prepare(clip))
         {

@@ -11,6 +11,27 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public bool IsAvailable => true;
 
+    /// <summary>A tenth of a second of silence as a WAV file, for tests that need clip files the loader accepts.</summary>
+    public static byte[] SilentWave()
+    {
+        const int rate = 22050, frames = rate / 10;
+        var bytes = new byte[44 + frames * 2];
+        var span = bytes.AsSpan();
+        "RIFF"u8.CopyTo(span);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[4..], bytes.Length - 8);
+        "WAVEfmt "u8.CopyTo(span[8..]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[24..], rate);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[28..], rate * 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
+        "data"u8.CopyTo(span[36..]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[40..], frames * 2);
+        return bytes;
+    }
+
     /// <summary>Every play in order, stopped or not.</summary>
     public List<RecordedPlay> Plays { get; } = new();
 

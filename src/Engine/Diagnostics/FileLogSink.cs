@@ -16,7 +16,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private readonly Lock gate = new();
     private readonly Func<DateTime> now;
-    private StreamWriter? writer;
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private FileStream? stream;
     private bool disposed;
 
     public FileLogSink(string path)
@@ -49,12 +51,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (Failed || disposed) return;
             try
             {
-                writer ??= Open();
-                writer.Write(now().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
-                writer.Write(' ');
-                writer.WriteLine(LogFormat.Line(level, text));
-                // Flushing every line keeps the last messages before a crash.
-                writer.Flush();
+                stream ??= Open();
+                var line = now().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + LogFormat.Line(level, text) + Environment.NewLine;
+                // Each line goes, whole and at once, to wherever the file ends now: another copy of the game
+                // may be writing to it too, and writing at our own offset would overwrite its lines.
+                stream.Seek(0, SeekOrigin.End);
+                stream.Write(Utf8.GetBytes(line));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
@@ -70,24 +72,27 @@ public sealed class FileLogSink : ILogSink, IDisposable
             disposed = true;
             try
             {
-                writer?.Dispose();
+                stream?.Dispose();
             }
             catch (IOException)
             {
             }
-            writer = null;
+            stream = null;
         }
     }
 
-    private StreamWriter Open()
+    private FileStream Open()
     {
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var existing = new FileInfo(Path);
-        if (existing.Exists && existing.Length > RollOverBytes)
+        var kind = FileCheck.Inspect(Path, out var length);
+        // Opening a FIFO for writing waits for a reader that never comes.
+        if (kind is FileCheck.Kind.Special or FileCheck.Kind.Directory)
+            throw new IOException(kind == FileCheck.Kind.Directory ? "it is a folder, not a file" : "it is a FIFO, socket or device, not a regular file");
+        if (kind == FileCheck.Kind.RegularFile && length > RollOverBytes)
             File.Move(Path, Path + ".old", overwrite: true);
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        // Unbuffered: every line is one write of its own.
+        return new FileStream(Path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
     }
 
     private void Fail(Exception ex)
@@ -96,12 +101,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
         FailureReason = ex.Message;
         try
         {
-            writer?.Dispose();
+            stream?.Dispose();
         }
         catch (IOException)
         {
         }
-        writer = null;
+        stream = null;
         try
         {
             Console.Error.WriteLine(LogFormat.Line(LogLevel.Warning, $"Log file {Path} cannot be written, file logging is off: {ex.Message}"));

@@ -8,6 +8,9 @@ internal interface IPreferenceFileSystem
 
     /// <summary>Puts <paramref name="temp"/> in place of <paramref name="target"/> in one step.</summary>
     void Replace(string temp, string target);
+
+    /// <summary>A new file for writing; fails when <paramref name="path"/> exists already.</summary>
+    Stream CreateNew(string path);
 }
 
 internal sealed class RealPreferenceFileSystem : IPreferenceFileSystem
@@ -18,4 +21,6 @@ internal sealed class RealPreferenceFileSystem : IPreferenceFileSystem
         new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 4096, FileOptions.None);
 
     public void Replace(string temp, string target) => File.Move(temp, target, overwrite: true);
+
+    public Stream CreateNew(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
 }

@@ -14,6 +14,17 @@ public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>A profile is a few hundred bytes; a preferences file larger than this is not read, only kept aside.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>How many unfinished saves are kept aside; older ones are deleted.</summary>
+    public const int UnfinishedCopiesKept = 3;
+
+    // A dated name is tried with this many numbered variants before giving up.
+    private const int MaxAsideAttempts = 20;
+
+    private const string UnfinishedStem = "preferences.unfinished";
+
     private const string IntsMember = "ints";
     private const string StringsMember = "strings";
 
@@ -41,7 +52,7 @@ public sealed class PreferenceStore
     {
     }
 
-    internal PreferenceStore(string folder, Log log, IPreferenceFileSystem files, Func<DateTime> clock)
+    internal PreferenceStore(string folder, Log log, IPreferenceFileSystem files, Func<DateTime> clock, string? readOnlyReason = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentNullException.ThrowIfNull(log);
@@ -50,9 +61,21 @@ public sealed class PreferenceStore
         this.log = log;
         this.files = files;
         this.clock = clock;
-        SetAsideUnfinishedSave();
+        ReadOnlyReason = readOnlyReason;
+        if (readOnlyReason is null)
+        {
+            SetAsideUnfinishedSaves();
+            PruneUnfinishedSaves();
+        }
         ReadFile();
     }
+
+    /// <summary>
+    /// The values saved in <paramref name="folder"/>, for this run only: nothing in the folder is written,
+    /// moved or deleted. Used while another copy of the game owns the folder.
+    /// </summary>
+    public static PreferenceStore ReadOnly(string folder, Log log, string reason) =>
+        new(folder, log, RealPreferenceFileSystem.Instance, () => DateTime.Now, reason);
 
     private PreferenceStore(Log log)
     {
@@ -70,7 +93,10 @@ public sealed class PreferenceStore
     /// <summary>The preferences file; null for an in-memory store.</summary>
     public string? FilePath { get; }
 
-    public bool IsPersistent => FilePath is not null;
+    public bool IsPersistent => FilePath is not null && ReadOnlyReason is null;
+
+    /// <summary>Why this store never writes (another copy owns the folder); null for a store that saves.</summary>
+    public string? ReadOnlyReason { get; }
 
     public bool HasUnsavedChanges { get; private set; }
 
@@ -172,6 +198,12 @@ public sealed class PreferenceStore
         lock (gate)
         {
             if (FilePath is null || Folder is null || !HasUnsavedChanges) return true;
+            if (ReadOnlyReason is not null)
+            {
+                if (!writeBlockReported) log.Warning($"Preferences are not saved this run: {ReadOnlyReason}");
+                writeBlockReported = true;
+                return false;
+            }
             if (IsWriteBlocked)
             {
                 if (!writeBlockReported)
@@ -180,10 +212,12 @@ public sealed class PreferenceStore
                 return false;
             }
 
-            var temp = FilePath + ".tmp";
+            // A linked file is written where the link points, so the link stays a link.
+            var target = WriteTarget();
+            var temp = TempPathFor(target);
             try
             {
-                Directory.CreateDirectory(Folder);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 var bytes = Serialize();
                 using (var stream = files.CreateTemp(temp))
                 {
@@ -191,7 +225,8 @@ public sealed class PreferenceStore
                     if (stream is FileStream file) file.Flush(flushToDisk: true);
                     else stream.Flush();
                 }
-                files.Replace(temp, FilePath);
+                KeepMode(target, temp);
+                files.Replace(temp, target);
                 HasUnsavedChanges = false;
                 return true;
             }
@@ -218,7 +253,7 @@ public sealed class PreferenceStore
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(text);
         alreadyKept = false;
-        if (Folder is null) return null;
+        if (Folder is null || ReadOnlyReason is not null) return null;
         lock (gate)
         {
             if (copiesAside.TryGetValue((name, text), out var earlier) && File.Exists(earlier))
@@ -231,24 +266,40 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(Folder);
-            for (var attempt = 1; ; attempt++)
+            for (var attempt = 1; attempt <= MaxAsideAttempts; attempt++)
             {
                 var path = AsideName(safeName + ".unreadable", attempt);
+                Stream stream;
                 try
                 {
-                    using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                    using var writer = new StreamWriter(stream);
-                    writer.Write(text);
-                    writer.Flush();
-                    stream.Flush(flushToDisk: true);
-                    lock (gate) copiesAside[(name, text)] = path;
-                    return path;
+                    stream = files.CreateNew(path);
                 }
-                catch (IOException) when (File.Exists(path) && attempt < 1000)
+                catch (IOException) when (Path.Exists(path))
                 {
                     // Another copy of the same second exists; never write over it.
+                    continue;
                 }
+                try
+                {
+                    using (stream)
+                    {
+                        using var writer = new StreamWriter(stream);
+                        writer.Write(text);
+                        writer.Flush();
+                        if (stream is FileStream file) file.Flush(flushToDisk: true);
+                    }
+                }
+                catch (Exception ex) when (IsFileProblem(ex))
+                {
+                    // A full disk fails every name alike; a half-written copy is no copy.
+                    TryDelete(path);
+                    throw;
+                }
+                lock (gate) copiesAside[(name, text)] = path;
+                return path;
             }
+            log.Error($"A copy of the unreadable {name} could not be written in {Folder}: {MaxAsideAttempts} names were taken.");
+            return null;
         }
         catch (Exception ex) when (IsFileProblem(ex))
         {
@@ -290,33 +341,108 @@ public sealed class PreferenceStore
         return buffer.ToArray();
     }
 
-    private void SetAsideUnfinishedSave()
+    /// <summary>The temporary file a save of <paramref name="target"/> writes first: one per process, so two never share it.</summary>
+    internal static string TempPathFor(string target) =>
+        $"{target}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
+
+    private string WriteTarget()
     {
-        var temp = FilePath + ".tmp";
-        if (!File.Exists(temp)) return;
-        // A save that never reached its rename may be cut short; the main file is the one to trust.
-        var aside = MoveAside(temp, "preferences.unfinished");
-        log.Warning(aside is null
-            ? $"An unfinished preferences save {temp} was found and could not be moved aside; it is ignored."
-            : $"An unfinished preferences save was found and ignored; it was kept as {aside}.");
+        try
+        {
+            var info = new FileInfo(FilePath!);
+            if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is { } final) return final.FullName;
+        }
+        catch (Exception ex) when (IsFileProblem(ex))
+        {
+            // A link that cannot be followed is replaced like a file.
+        }
+        return FilePath!;
+    }
+
+    // A file the player made read-only (or private) stays so after the save replaces it.
+    private static void KeepMode(string target, string temp)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(target) || !File.Exists(temp)) return;
+        File.SetUnixFileMode(temp, File.GetUnixFileMode(target));
+    }
+
+    private void SetAsideUnfinishedSaves()
+    {
+        string[] temps;
+        try
+        {
+            temps = Directory.Exists(Folder) ? Directory.GetFiles(Folder!, FileName + "*.tmp") : [];
+        }
+        catch (Exception ex) when (IsFileProblem(ex))
+        {
+            return;
+        }
+        foreach (var temp in temps)
+        {
+            // A save that never reached its rename may be cut short; the main file is the one to trust.
+            var aside = MoveAside(temp, UnfinishedStem);
+            log.Warning(aside is null
+                ? $"An unfinished preferences save {temp} was found and could not be moved aside; it is ignored."
+                : $"An unfinished preferences save was found and ignored; it was kept as {aside}.");
+        }
+    }
+
+    // Every killed save leaves one; the newest few are plenty to recover from.
+    private void PruneUnfinishedSaves()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            var old = new DirectoryInfo(Folder!).GetFiles(UnfinishedStem + "-*.json")
+                .OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal)
+                .Skip(UnfinishedCopiesKept);
+            foreach (var file in old) TryDelete(file.FullName);
+        }
+        catch (Exception ex) when (IsFileProblem(ex))
+        {
+        }
     }
 
     private void ReadFile()
     {
-        if (!Path.Exists(FilePath)) return;
+        var kind = FileCheck.Inspect(FilePath!, out var length);
+        if (kind == FileCheck.Kind.Missing) return;
         string problem;
-        try
+        if (kind == FileCheck.Kind.Directory)
         {
-            var bytes = File.ReadAllBytes(FilePath!);
-            if (TryParse(bytes, values, out problem)) return;
+            // Nothing can be saved in place of a folder, and nothing in it is ours to move.
+            IsWriteBlocked = true;
+            log.Error($"{FilePath} is a folder, not a preferences file; the game starts with empty preferences and cannot save until it is moved away.");
+            return;
         }
-        catch (Exception ex) when (IsFileProblem(ex))
+        var reason = kind == FileCheck.Kind.Special ? "it is a FIFO, socket or device, not a regular file"
+            : length > MaxFileBytes ? FormattableString.Invariant($"it is {length:N0} bytes; a preferences file may be at most {MaxFileBytes:N0}")
+            : null;
+        if (reason is not null)
         {
-            problem = ex.Message;
+            problem = reason;
+        }
+        else
+        {
+            try
+            {
+                var bytes = File.ReadAllBytes(FilePath!);
+                if (TryParse(bytes, values, out problem)) return;
+            }
+            catch (Exception ex) when (IsFileProblem(ex))
+            {
+                problem = ex.Message;
+            }
         }
 
         values.Clear();
-        var aside = MoveAside(FilePath!, "preferences.corrupt") ?? CopyAside(FilePath!, "preferences.corrupt");
+        if (ReadOnlyReason is not null)
+        {
+            log.Warning($"Preferences file {FilePath} cannot be read ({problem}); this copy starts with empty preferences and leaves the file as it is.");
+            return;
+        }
+        // A FIFO or device is never opened, so it can only be renamed, never copied.
+        var aside = MoveAside(FilePath!, "preferences.corrupt") ?? (reason is null ? CopyAside(FilePath!, "preferences.corrupt") : null);
         if (aside is null)
         {
             IsWriteBlocked = true;
@@ -387,10 +513,10 @@ public sealed class PreferenceStore
 
     private string? MoveAside(string path, string stem)
     {
-        for (var attempt = 1; attempt < 1000; attempt++)
+        for (var attempt = 1; attempt <= MaxAsideAttempts; attempt++)
         {
             var aside = AsideName(stem, attempt);
-            if (File.Exists(aside)) continue;
+            if (Path.Exists(aside)) continue;
             try
             {
                 File.Move(path, aside, overwrite: false);
@@ -406,10 +532,10 @@ public sealed class PreferenceStore
 
     private string? CopyAside(string path, string stem)
     {
-        for (var attempt = 1; attempt < 1000; attempt++)
+        for (var attempt = 1; attempt <= MaxAsideAttempts; attempt++)
         {
             var aside = AsideName(stem, attempt);
-            if (File.Exists(aside)) continue;
+            if (Path.Exists(aside)) continue;
             try
             {
                 File.Copy(path, aside, overwrite: false);
@@ -417,7 +543,9 @@ public sealed class PreferenceStore
             }
             catch (Exception ex) when (IsFileProblem(ex))
             {
-                if (!File.Exists(aside)) return null;
+                // A copy cut short by a full disk is no copy; the same failure would meet every other name.
+                if (Path.Exists(aside)) TryDelete(aside);
+                return null;
             }
         }
         return null;

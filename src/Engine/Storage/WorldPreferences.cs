@@ -33,7 +33,19 @@ public static class WorldPreferences
                 return null;
             }
             world.Log.AddSink(FileLogSink.InFolder(folder), LogLevel.Info);
-            world.Preferences = new PreferenceStore(folder, world.Log);
+            var system = world.GetSystem<PreferenceSystem>();
+            system.Lock = FolderLock.TryTake(folder);
+            if (system.Lock is null)
+            {
+                var reason = $"another copy of the game is already running on the data folder {folder}, so this copy plays without saving.";
+                world.Log.Warning("The game is already running: " + reason);
+                world.Notices.Add("Another copy of the game is already running on this profile: this one does not save.");
+                world.Preferences = PreferenceStore.ReadOnly(folder, world.Log, reason);
+            }
+            else
+            {
+                world.Preferences = new PreferenceStore(folder, world.Log);
+            }
             world.Log.Info($"Player data folder: {folder}");
             return folder;
         }
@@ -51,5 +63,13 @@ public sealed class PreferenceSystem : EngineSystem
         set => store = value;
     }
 
-    protected internal override void OnShutdown() => store?.Flush();
+    /// <summary>This run's hold on the data folder; null when another copy holds it or no folder is used.</summary>
+    internal FolderLock? Lock { get; set; }
+
+    protected internal override void OnShutdown()
+    {
+        store?.Flush();
+        Lock?.Dispose();
+        Lock = null;
+    }
 }

@@ -117,6 +117,8 @@ public partial class GameManager
     public IEnumerator<Wait> LoadLevel(bool next)
     {
         _ = next;
+        // A reward whose flight never ran is paid before the level's values are cleared.
+        SettleReward();
         inZoom = false;
         enemyZoom = false;
         IsGameplay = false;
@@ -202,6 +204,8 @@ public partial class GameManager
         }
         TempMoney = 500 + 10 * TempKillEnemy + 50 * TempKillBase;
         RequestScreen(UISTATE.WIN, 3);
+        // One save holds the next level and the reward, which the win screen then flies in.
+        rewardInFlight = TempMoney;
         AddLatestLevel();
     }
 
@@ -211,6 +215,7 @@ public partial class GameManager
         LevelEnded = true;
         IsGameplay = false;
         TempMoney = 50 + 10 * TempKillEnemy;
+        OweReward(TempMoney);
         RequestScreen(UISTATE.LOSE, 0);
         World.Log.Info("Lose Game");
     }
@@ -307,7 +312,7 @@ public partial class GameManager
     private IEnumerator<Wait> RebuildAfterResult(float pause)
     {
         yield return Engine.Wait.RealSeconds(pause);
-        Money = SaturatingAdd(Money, TempMoney);
+        SettleReward();
         yield return Engine.Wait.For(LoadLevel(false));
     }
 }

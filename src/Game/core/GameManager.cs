@@ -124,6 +124,7 @@ public partial class GameManager : Singleton<GameManager>
     public void LoadProfile()
     {
         userData = UserData.Load(World.Preferences, World.Log);
+        rewardInFlight = 0;
         skinBought = new bool[SkinCount];
         LoadSkinBought();
         skinBought[0] = true;
@@ -153,10 +154,41 @@ public partial class GameManager : Singleton<GameManager>
         TempKillBase = 0;
     }
 
+    // Coins of a level's reward not yet flown into the counter. Saves count them as paid, so a player
+    // who quits, closes or is killed on a result screen keeps what the screen shows.
+    private long rewardInFlight;
+
+    /// <summary>The part of the reward still to land; already in the saved profile.</summary>
+    public long RewardInFlight => rewardInFlight;
+
+    /// <summary>Makes <paramref name="amount"/> the reward owed by the result screen and saves it as paid.</summary>
+    public void OweReward(long amount)
+    {
+        amount = Math.Max(0, amount);
+        if (amount == rewardInFlight) return;
+        rewardInFlight = amount;
+        Profile.Save(World.Preferences, rewardInFlight);
+    }
+
+    /// <summary>A flying coin landed: the coins become <paramref name="money"/>, taken off what is owed; the last one settles it.</summary>
+    public void LandCoins(int money, bool last)
+    {
+        var added = Math.Max(0L, (long)money - Profile.money);
+        rewardInFlight = last ? 0 : Math.Max(0, rewardInFlight - added);
+        Money = money;
+    }
+
+    /// <summary>Pays whatever is still owed at once (no flight ran for it).</summary>
+    public void SettleReward()
+    {
+        if (rewardInFlight == 0) return;
+        LandCoins(SaturatingAdd(Money, rewardInFlight), last: true);
+    }
+
     private void Change(Action<UserData> change)
     {
         var profile = Profile;
         change(profile);
-        profile.Save(World.Preferences);
+        profile.Save(World.Preferences, rewardInFlight);
     }
 }

@@ -83,12 +83,24 @@ public sealed class UserData
         }
     }
 
-    /// <summary>Writes the profile under <see cref="PreferenceKey"/> and flushes the store.</summary>
-    public void Save(PreferenceStore store)
+    /// <summary>
+    /// Writes the profile under <see cref="PreferenceKey"/> and flushes the store, with
+    /// <paramref name="coinsOnTheWay"/> (a reward still flying to the counter) counted as paid.
+    /// </summary>
+    public void Save(PreferenceStore store, long coinsOnTheWay = 0)
     {
         ArgumentNullException.ThrowIfNull(store);
         if (keepStoredText) return;
-        store.SetString(PreferenceKey, ToJson());
+        var held = money;
+        money = (int)Math.Clamp(held + Math.Max(0, coinsOnTheWay), int.MinValue, int.MaxValue);
+        try
+        {
+            store.SetString(PreferenceKey, ToJson());
+        }
+        finally
+        {
+            money = held;
+        }
         store.Flush();
     }
 

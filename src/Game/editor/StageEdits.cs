@@ -372,6 +372,7 @@ public static class StageEdits
         Facing = facing ?? e.Facing,
         SpawnOffset = spawnOffset ?? e.SpawnOffset,
         Patrol = patrol ?? e.Patrol,
+        Defended = e.Defended,
     };
 
     private static WallDefinition Copy(WallDefinition w, Vector3? from = null, Vector3? to = null, float? thickness = null, float? height = null) => new()

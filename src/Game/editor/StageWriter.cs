@@ -16,7 +16,7 @@ public static class StageWriter
         var text = new StringBuilder();
         text.Append("{\n");
         text.Append("  \"version\": ").Append(Number(stage.Version)).Append(",\n");
-        if (stage.Title is not null) text.Append("  \"title\": ").Append(JsonSerializer.Serialize(stage.Title)).Append(",\n");
+        if (stage.Title is not null) text.Append("  \"title\": ").Append(Quoted(stage.Title)).Append(",\n");
         WriteBoard(text, stage.Board);
         WritePlayerBase(text, stage.PlayerBase);
         WriteList(text, "enemyBases", stage.EnemyBases, EnemyBase, always: true);
@@ -80,6 +80,7 @@ public static class StageWriter
         if (enemy.Facing != EnemyBaseDefinition.DefaultFacing) members.Add("\"facing\": " + Number(enemy.Facing));
         if (enemy.SpawnOffset != EnemyBaseDefinition.DefaultSpawnOffset) members.Add("\"spawnOffset\": " + Point(enemy.SpawnOffset));
         members.Add("\"patrol\": " + Points(enemy.Patrol));
+        if (enemy.Defended) members.Add("\"defended\": true");
         return Object(members);
     }
 
@@ -93,7 +94,7 @@ public static class StageWriter
 
     private static string Hazard(HazardDefinition hazard)
     {
-        var members = new List<string> { "\"kind\": " + JsonSerializer.Serialize(hazard.Kind), "\"position\": " + Point(hazard.Position), "\"radius\": " + Number(hazard.Radius) };
+        var members = new List<string> { "\"kind\": " + Quoted(hazard.Kind), "\"position\": " + Point(hazard.Position), "\"radius\": " + Number(hazard.Radius) };
         if (hazard.Path.Count > 0) members.Add("\"path\": " + Points(hazard.Path));
         if (hazard.MoveSpeed != HazardDefinition.DefaultMoveSpeed) members.Add("\"moveSpeed\": " + Number(hazard.MoveSpeed));
         return Object(members);
@@ -113,7 +114,7 @@ public static class StageWriter
     {
         var members = new List<string>
         {
-            "\"kind\": " + JsonSerializer.Serialize(decoration.Kind.ToString().ToLowerInvariant()),
+            "\"kind\": " + Quoted(decoration.Kind.ToString().ToLowerInvariant()),
             "\"position\": " + Point(decoration.Position),
         };
         if (decoration.Facing != 0) members.Add("\"facing\": " + Number(decoration.Facing));
@@ -146,4 +147,7 @@ public static class StageWriter
     private static string Number(float value) => float.IsFinite(value) ? value.ToString("R", CultureInfo.InvariantCulture) : "\"" + value.ToString(CultureInfo.InvariantCulture) + "\"";
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    // A JSON string literal, escaped as the serializer would, without its reflection (the game ships trimmed).
+    private static string Quoted(string value) => "\"" + JsonEncodedText.Encode(value).Value + "\"";
 }

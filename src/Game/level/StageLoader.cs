@@ -32,6 +32,7 @@ public static class StageLoader
             if (!library.TryFindNearestValid(number, out var fallback, out _))
             {
                 world.Log.Error($"No stage could be built for level stage {number}: the stage files are missing or all malformed.");
+                world.Notices.Add($"No stage can be played: the stage files in {Path.Combine(world.Resources.ContentRoot, StageLibrary.ContentFolder)} are missing or damaged. Reinstall the game.");
                 return null;
             }
             world.Log.Warning($"Stage {number} could not be built; stage {fallback} is played instead.");

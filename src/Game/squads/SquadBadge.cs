@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using RouteSiege.Engine;
 
@@ -98,20 +100,17 @@ public sealed class SquadBadge : Component
         return bar;
     }
 
-    /// <summary>Texts of counts, made once each, so a changing count allocates nothing after its first showing.</summary>
+    /// <summary>
+    /// Texts of counts, made once each, so a changing count allocates nothing after its first showing.
+    /// Shared by every world, and worlds may run on several threads at once (tests, the editor's proof runs).
+    /// </summary>
     private static class Numbers
     {
-        private static readonly Dictionary<int, string> Plain = new();
-        private static readonly Dictionary<int, string> Grown = new();
+        private static readonly ConcurrentDictionary<int, string> Plain = new();
+        private static readonly ConcurrentDictionary<int, string> Grown = new();
 
-        public static string Of(int n) => Get(Plain, n, "");
+        public static string Of(int n) => Plain.GetOrAdd(n, static n => n.ToString(CultureInfo.InvariantCulture));
 
-        public static string Plus(int n) => Get(Grown, n, "+");
-
-        private static string Get(Dictionary<int, string> cache, int n, string prefix)
-        {
-            if (!cache.TryGetValue(n, out var text)) cache[n] = text = prefix + n;
-            return text;
-        }
+        public static string Plus(int n) => Grown.GetOrAdd(n, static n => "+" + n.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -53,8 +53,8 @@ public static class CoinFlight
             arrived++;
             if (game is not null)
             {
-                if (arrived == count) game.Money = total;
-                else game.Money = GameManager.SaturatingAdd(game.Money, perCoin);
+                if (arrived == count) game.LandCoins(total, last: true);
+                else game.LandCoins(GameManager.SaturatingAdd(game.Money, perCoin), last: false);
             }
             ScreenFeedback.Pulse(world);
             showMoney(game?.Money ?? total);

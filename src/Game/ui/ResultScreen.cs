@@ -69,6 +69,8 @@ public abstract class ResultScreen : Component, IScreenUI
         temp = (int)Math.Clamp(amount / CoinFlight.Coins, 0, int.MaxValue);
         tempTotalCoin = GameManager.SaturatingAdd(game.Money, amount);
         SetText(reward, CoinTag + amount.ToString(CultureInfo.InvariantCulture));
+        // Saved as paid before the first coin flies: leaving now keeps the whole of it.
+        game.OweReward(amount);
         GetMoneyAnimation();
     }
 

@@ -268,7 +268,7 @@ public sealed class UIManager : Singleton<UIManager>, IScreenRouter
     {
         var game = GameManager.InstanceIn(World);
         World.Log.Warning($"There is no {(won ? "win" : "lose")} screen; the reward is paid and the menu comes back.");
-        if (game is not null) game.Money = GameManager.SaturatingAdd(game.Money, game.TempMoney);
+        game?.SettleReward();
         StartTransition(MissingResultPause, won);
     }
 

@@ -20,31 +20,23 @@ public sealed class RealWindowTests : IDisposable
     public void A_fresh_player_wins_level_one_is_paid_and_buys_an_upgrade()
     {
         var map = ScreenMap.Read();
-        using var display = new VirtualDisplay();
-        var (game, screens) = StartGame(display.Name);
+        var (display, game, screens, input) = LaunchToMenu();
+        using var onDisplay = display;
         using var running = game;
-        var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30));
-        screens.WaitFor("MENU open", ScreenPatience);
 
         input.Key("F12");
         AssertScreenshotShowsAScene("the main menu");
 
-        input.Tap(map.Play);
-        // The camera glides to the play view for as long as the tutorial waits to come up.
-        screens.WaitFor("tutorial shown", ScreenPatience);
-        input.Tap(map.Squad with { Y = map.Squad.Y - 300 }); // a touch closes the tutorial
-        screens.WaitFor("tutorial closed", ScreenPatience);
-
-        input.Drag(map.Squad, map.EnemyBase with { Y = map.EnemyBase.Y - 20 });
-        var won = SavedProfile.WaitFor(profile, p => p.level == 2, TimeSpan.FromSeconds(60), "winning level 1");
-        Assert.Equal(100, won.money);
+        var won = PlayLevelOneToAWin(map, input, screens);
+        // The reward is saved with the win, before its coins fly: leaving on the win screen keeps it.
+        Assert.True(won.money >= 100 + 550, $"the win saved {won.money} coins");
 
         screens.WaitFor("WIN open", ScreenPatience);
         input.Key("F12");
         AssertScreenshotShowsAScene("the win screen");
         input.Tap(map.Continue);
-        // Six coins fly into the counter, each paying its share, before the menu transition rebuilds the stage of
-        // level 2; the reward is at least the 550 of a base and a kill.
+        // Six coins fly into the counter, then the menu transition rebuilds the stage of level 2; the reward is at
+        // least the 550 of a base and a kill.
         screens.WaitFor("MENU open", ScreenPatience);
         screens.WaitFor("transition done", ScreenPatience);
         var paid = SavedProfile.WaitFor(profile, p => p.money >= 100 + 550, TimeSpan.FromSeconds(20), "the reward being paid");
@@ -56,6 +48,57 @@ public sealed class RealWindowTests : IDisposable
         var upgraded = SavedProfile.WaitFor(profile, p => p.upgradeTroop == 2, TimeSpan.FromSeconds(10), "buying a troop level");
         Assert.Equal(paid.money - UIMenu.PricePerLevel, upgraded.money);
         Assert.False(game.HasExited, "the game quit on its own");
+    }
+
+    [XdotoolFact]
+    public void Killed_on_the_win_screen_the_player_keeps_the_reward_it_shows()
+    {
+        var map = ScreenMap.Read();
+        var (display, game, screens, input) = LaunchToMenu();
+        using var onDisplay = display;
+        using var running = game;
+        PlayLevelOneToAWin(map, input, screens);
+        screens.WaitFor("WIN open", ScreenPatience); // its coins not yet paid into the counter
+
+        game.Kill();
+        game.WaitForExit();
+
+        var kept = SavedProfile.TryRead(profile)!;
+        Assert.Equal(2, kept.level);
+        Assert.True(kept.money >= 100 + 550, $"only {kept.money} coins were kept");
+    }
+
+    /// <summary>From the menu: play, close the tutorial, draw the route over the base; returns the profile saved at the win.</summary>
+    private UserData PlayLevelOneToAWin(ScreenMap map, XInput input, ScreenWatch screens)
+    {
+        input.Tap(map.Play);
+        // The camera glides to the play view for as long as the tutorial waits to come up.
+        screens.WaitFor("tutorial shown", ScreenPatience);
+        input.Tap(map.Squad with { Y = map.Squad.Y - 300 }); // a touch closes the tutorial
+        screens.WaitFor("tutorial closed", ScreenPatience);
+        input.Drag(map.Squad, map.EnemyBase with { Y = map.EnemyBase.Y - 20 });
+        return SavedProfile.WaitFor(profile, p => p.level == 2, TimeSpan.FromSeconds(60), "winning level 1");
+    }
+
+    /// <summary>Starts the game on a virtual display of its own and waits until its main menu has opened.</summary>
+    private (VirtualDisplay Display, Process Game, ScreenWatch Screens, XInput Input) LaunchToMenu()
+    {
+        var display = new VirtualDisplay();
+        Process? game = null;
+        try
+        {
+            (game, var screens) = StartGame(display.Name);
+            var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30));
+            screens.WaitFor("MENU open", ScreenPatience);
+            return (display, game, screens, input);
+        }
+        catch
+        {
+            if (game is { HasExited: false }) game.Kill();
+            game?.Dispose();
+            display.Dispose();
+            throw;
+        }
     }
 
     private (Process Game, ScreenWatch Screens) StartGame(string display)

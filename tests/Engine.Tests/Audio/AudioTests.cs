@@ -12,8 +12,8 @@ public sealed class AudioTests : IDisposable
     public AudioTests()
     {
         Directory.CreateDirectory(Path.Combine(content, "Audio", "SFX"));
-        File.WriteAllBytes(Path.Combine(content, "Audio", "SFX", "Coin.wav"), new byte[] { 1, 2, 3 });
-        File.WriteAllBytes(Path.Combine(content, "Audio", "SFX", "Tank Shot.ogg"), new byte[] { 1, 2, 3 });
+        File.WriteAllBytes(Path.Combine(content, "Audio", "SFX", "Coin.wav"), RecordingAudioOutput.SilentWave());
+        File.WriteAllBytes(Path.Combine(content, "Audio", "SFX", "Tank Shot.ogg"), "OggS"u8.ToArray());
         var engineLog = new Log { ConsoleEnabled = false };
         log = new CapturingLogSink();
         engineLog.AddSink(log);
@@ -45,6 +45,35 @@ public sealed class AudioTests : IDisposable
     {
         Assert.Null(world.Resources.Load<AudioClip>(path));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    private static byte[] WaveClaiming(uint dataBytes)
+    {
+        var wave = RecordingAudioOutput.SilentWave();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wave.AsSpan(40), dataBytes);
+        return wave;
+    }
+
+    public static TheoryData<string, byte[], string> DamagedClips => new()
+    {
+        { "a data chunk claiming 2 GB", WaveClaiming(2_000_000_000), "claims 2,000,000,000 bytes" },
+        { "a data chunk claiming 256 MB", WaveClaiming(256 * 1024 * 1024), "claims 268,435,456 bytes" },
+        { "random bytes", [.. Enumerable.Range(0, 300).Select(i => (byte)(i * 37))], "not a WAV file" },
+        { "a header cut short", RecordingAudioOutput.SilentWave()[..30], "claims 16 bytes for its \"fmt \" chunk" },
+        { "an ogg name on other bytes", [1, 2, 3], "not an Ogg file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedClips))]
+    public void A_clip_whose_sizes_do_not_fit_its_file_never_reaches_the_decoder(string damage, byte[] bytes, string reason)
+    {
+        var name = damage.StartsWith("an ogg", StringComparison.Ordinal) ? "Damaged.ogg" : "Damaged.wav";
+        File.WriteAllBytes(Path.Combine(content, "Audio", "SFX", name), bytes);
+
+        Assert.Null(world.Resources.Load<AudioClip>("Audio/SFX/Damaged"));
+
+        Assert.True(log.Contains(LogLevel.Warning, reason), string.Join(" | ", log.Entries.Select(e => e.Text)));
+        Assert.True(log.Contains(LogLevel.Warning, "goes on without it"));
     }
 
     [Fact]

@@ -102,12 +102,12 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Throws<SimulatedCrash>(() => crashing.Flush());
 
         Assert.Equal(before, File.ReadAllBytes(PrefsPath));
-        Assert.True(File.Exists(PrefsPath + ".tmp"));
+        Assert.True(File.Exists(PreferenceStore.TempPathFor(PrefsPath)));
 
         var afterRestart = Open();
 
         Assert.Equal("saved before", afterRestart.GetString("_data"));
-        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.False(File.Exists(PreferenceStore.TempPathFor(PrefsPath)));
         var aside = Path.Combine(folder, "preferences.unfinished-20261223-035512.json");
         Assert.True(File.Exists(aside));
         Assert.True(logged.Contains(LogLevel.Warning, aside));
@@ -136,7 +136,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.False(store.Flush());
         Assert.True(store.HasUnsavedChanges);
-        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.False(File.Exists(PreferenceStore.TempPathFor(PrefsPath)));
         Assert.True(logged.Contains(LogLevel.Error, PrefsPath));
 
         files.Healed = true;
@@ -242,12 +242,136 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, store.GetInt("a"));
     }
 
+    [Fact]
+    public void A_full_disk_fails_the_copy_aside_once_and_leaves_no_empty_copies()
+    {
+        var files = new CrashingFileSystem(int.MaxValue) { CopiesHitAFullDisk = true };
+        var store = Open(files);
+
+        Assert.Null(store.KeepCopyAside("profile", "the player's progress"));
+
+        Assert.Equal(1, files.CopiesCreated);
+        Assert.Empty(Directory.GetFiles(folder, "profile.unreadable-*"));
+        Assert.True(logged.Contains(LogLevel.Error, "disk full"));
+    }
+
+    [Fact]
+    public void Only_the_newest_few_unfinished_saves_are_kept()
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            var old = Path.Combine(folder, $"preferences.unfinished-2026120{i}-000000.json");
+            File.WriteAllText(old, "old " + i);
+            File.SetLastWriteTimeUtc(old, new DateTime(2026, 12, 1 + i, 0, 0, 0, DateTimeKind.Utc));
+        }
+        // One save of this run's own process and one of the naming older versions used.
+        File.WriteAllText(PreferenceStore.TempPathFor(PrefsPath), "cut short");
+        File.WriteAllText(PrefsPath + ".tmp", "cut short too");
+
+        Open();
+
+        var kept = Directory.GetFiles(folder, "preferences.unfinished-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(PreferenceStore.UnfinishedCopiesKept, kept.Length);
+        Assert.Equal(["cut short", "cut short too", "old 7"], kept);
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_linked_preferences_file_is_written_through_the_link()
+    {
+        var elsewhere = Directory.CreateDirectory(Path.Combine(folder, "synced")).FullName;
+        var real = Path.Combine(elsewhere, "real-preferences.json");
+        File.WriteAllText(real, "{\"ints\":{\"coins\":1},\"strings\":{}}");
+        File.CreateSymbolicLink(PrefsPath, real);
+
+        var store = Open();
+        Assert.Equal(1, store.GetInt("coins"));
+        store.SetInt("coins", 2);
+        Assert.True(store.Flush());
+
+        Assert.Equal(real, new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(2, Open().GetInt("coins"));
+        Assert.Contains("\"coins\": 2", File.ReadAllText(real));
+    }
+
+    [Fact]
+    public void A_read_only_preferences_file_stays_read_only_after_a_save()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.WriteAllText(PrefsPath, "{\"ints\":{\"coins\":1},\"strings\":{}}");
+        File.SetUnixFileMode(PrefsPath, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        var store = Open();
+        store.SetInt("coins", 2);
+        Assert.True(store.Flush());
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(PrefsPath));
+        Assert.Equal(2, Open().GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_folder_named_like_the_preferences_file_is_called_a_folder()
+    {
+        Directory.CreateDirectory(PrefsPath);
+
+        var store = Open();
+
+        Assert.True(store.IsWriteBlocked);
+        Assert.True(logged.Contains(LogLevel.Error, "is a folder, not a preferences file"));
+        Assert.False(logged.Contains(LogLevel.Error, "denied"));
+    }
+
+    [Fact]
+    public void A_preferences_file_over_the_limit_is_kept_aside_unread()
+    {
+        var huge = "{\"ints\":{},\"strings\":{\"_data\":\"" + new string('x', (int)PreferenceStore.MaxFileBytes) + "\"}}";
+        File.WriteAllText(PrefsPath, huge);
+
+        var store = Open();
+
+        Assert.Equal(0, store.Count);
+        Assert.Equal(huge.Length, new FileInfo(Path.Combine(folder, "preferences.corrupt-20261223-035512.json")).Length);
+        Assert.True(logged.Contains(LogLevel.Warning, "may be at most"));
+        store.SetInt("fresh", 1);
+        Assert.True(store.Flush());
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_the_folder_and_never_changes_it()
+    {
+        File.WriteAllText(PrefsPath, "{\"ints\":{\"coins\":7},\"strings\":{}}");
+        File.WriteAllText(PreferenceStore.TempPathFor(PrefsPath), "another copy's save in progress");
+        var before = Directory.GetFiles(folder).Order().Select(f => (f, File.ReadAllText(f))).ToArray();
+
+        var store = PreferenceStore.ReadOnly(folder, log, "another copy is running.");
+        store.SetInt("coins", 8);
+
+        Assert.Equal(8, store.GetInt("coins"));
+        Assert.False(store.Flush());
+        Assert.False(store.IsPersistent);
+        Assert.Null(store.KeepCopyAside("profile", "text"));
+        Assert.Equal(before, Directory.GetFiles(folder).Order().Select(f => (f, File.ReadAllText(f))).ToArray());
+        Assert.True(logged.Contains(LogLevel.Warning, "another copy is running."));
+    }
+
     private sealed class SimulatedCrash() : Exception("power cut");
 
     /// <summary>Writes the temp file through a real stream but dies part way, like a power cut.</summary>
     private sealed class CrashingFileSystem(int crashAfterBytes, bool crashOnReplace = false, bool asIoError = false) : IPreferenceFileSystem
     {
         public bool Healed { get; set; }
+
+        /// <summary>New copies are created but every byte written to them fails, as on a full disk.</summary>
+        public bool CopiesHitAFullDisk { get; init; }
+
+        public int CopiesCreated { get; private set; }
+
+        public Stream CreateNew(string path)
+        {
+            var real = RealPreferenceFileSystem.Instance.CreateNew(path);
+            CopiesCreated++;
+            return CopiesHitAFullDisk ? new DyingStream(real, 0, asIoError: true) : real;
+        }
 
         public Stream CreateTemp(string path)
         {

@@ -18,6 +18,18 @@ public sealed class StageWriterTests
     }
 
     [Fact]
+    public void A_defended_base_stays_defended_through_an_edit_and_the_round_trip()
+    {
+        Assert.True(StageFile.TryParse(StageFixtures.MinimalWith("\"patrol\": []", "\"patrol\": [], \"defended\": true"), "x.json", out var stage, out var errors), string.Join("\n", errors));
+        stage = StageEdits.MoveTo(stage, new EditorElement(EditorElementKind.EnemyBase, 0), new System.Numerics.Vector3(2, 0, 9));
+
+        Assert.True(StageFile.TryParse(StageWriter.Write(stage), "x.json", out var again, out var againErrors), string.Join("\n", againErrors));
+
+        Assert.True(again.EnemyBases[0].Defended);
+        StageComparison.AssertSame(stage, again);
+    }
+
+    [Fact]
     public void Titles_awkward_numbers_and_a_stated_camera_survive_the_round_trip()
     {
         var stage = StageEdits.SetTitle(StageTemplates.Empty(), "Quotes \" and \\ back, ünïcode, // not a comment");

@@ -103,7 +103,7 @@ public sealed class BadProfileTests : IDisposable
         game.Game.Money = 321;
         game.Quit();
 
-        Assert.True(game.Log.Contains(LogLevel.Error, "nor kept aside"), string.Join(" | ", game.Log.TextsAt(LogLevel.Error)));
+        Assert.True(game.Log.Contains(LogLevel.Error, "is a folder, not a preferences file"), string.Join(" | ", game.Log.TextsAt(LogLevel.Error)));
         Assert.True(game.Log.Contains(LogLevel.Error, "Preferences are not saved this run"));
         Assert.Equal("the player's", File.ReadAllText(Path.Combine(PreferencesFile, "inside.txt")));
         Assert.Empty(game.Failures);

@@ -46,7 +46,7 @@ public sealed class BrokenContentTests : IDisposable
     [InlineData("not UTF-8", "Stage2.json: the file is not UTF-8 text", "")]
     [InlineData("a later version", "Stage2.json: version: version 2 is not supported", "")]
     [InlineData("a misspelt member", "Stage2.json: unknown member \"titel\"", "known here: version, title, board")]
-    [InlineData("a folder in its place", "Stage2.json: no such stage file", "")]
+    [InlineData("a folder in its place", "Stage2.json: ", "is a folder, not a stage file")]
     public void A_broken_stage_is_named_and_the_nearest_good_stage_is_played(string damage, string message, string detail)
     {
         using var content = new FaultContent();

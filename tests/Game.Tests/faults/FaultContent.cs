@@ -1,3 +1,5 @@
+using RouteSiege.Engine;
+
 namespace RouteSiege.Game.Tests;
 
 /// <summary>A throw-away content folder: the shipped stages and one (empty) clip per effect, minus or plus whatever a test breaks.</summary>
@@ -17,7 +19,7 @@ internal sealed class FaultContent : IDisposable
         for (var i = 0; AudioManager.SBSFX(i) != ""; i++)
         {
             var name = AudioManager.SBSFX(i);
-            if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(sfx, name + ".wav"), []);
+            if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(sfx, name + ".wav"), RecordingAudioOutput.SilentWave());
         }
     }
 

@@ -33,7 +33,8 @@ internal sealed class UiHarness : IDisposable
     public Haptics Haptics => World.GetSystem<Haptics>();
 
     /// <summary>Starts the game on a profile (fresh unless changed) and, unless told otherwise, runs it to the main menu.</summary>
-    public static UiHarness Start(Action<UserData>? profile = null, bool toMenu = true, IEnumerable<string>? missingClips = null)
+    /// <param name="dataFolder">A folder to keep the profile in, as the game does; in memory when null.</param>
+    public static UiHarness Start(Action<UserData>? profile = null, bool toMenu = true, IEnumerable<string>? missingClips = null, string? dataFolder = null)
     {
         var content = MakeContent(missingClips ?? []);
         var engineLog = new Log { ConsoleEnabled = false };
@@ -43,6 +44,7 @@ internal sealed class UiHarness : IDisposable
         var world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 11, Log = engineLog, Input = input, ContentRoot = content });
         var audio = new RecordingAudioOutput();
         world.GetSystem<AudioSystem>().Output = audio;
+        if (dataFolder is not null) Assert.NotNull(world.UseDataFolder(dataFolder));
         if (profile is not null)
         {
             var data = new UserData();
@@ -134,7 +136,7 @@ internal sealed class UiHarness : IDisposable
         for (var i = 0; AudioManager.SBSFX(i) != ""; i++)
         {
             var name = AudioManager.SBSFX(i);
-            if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(sfx, name + ".wav"), []);
+            if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(sfx, name + ".wav"), RecordingAudioOutput.SilentWave());
         }
         var music = Path.Combine(root, "Audio", "BGM");
         Directory.CreateDirectory(music);

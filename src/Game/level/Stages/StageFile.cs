@@ -1,3 +1,4 @@
+using RouteSiege.Engine;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
@@ -80,15 +81,22 @@ public static class StageFile
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            switch (FileCheck.Inspect(path, out var fileLength))
             {
-                errors.Add(new StageError(fileName, "", $"no such stage file ({path})"));
-                return null;
+                case FileCheck.Kind.Missing:
+                    errors.Add(new StageError(fileName, "", $"no such stage file ({path})"));
+                    return null;
+                case FileCheck.Kind.Directory:
+                    errors.Add(new StageError(fileName, "", $"{path} is a folder, not a stage file"));
+                    return null;
+                case FileCheck.Kind.Special:
+                    // Opening a FIFO waits for a writer; the stage would never load.
+                    errors.Add(new StageError(fileName, "", $"{path} is a FIFO, socket or device, not a regular file; it is not opened"));
+                    return null;
             }
-            if (info.Length > MaxFileBytes)
+            if (fileLength > MaxFileBytes)
             {
-                errors.Add(new StageError(fileName, "", $"the file is {info.Length:N0} bytes; a stage file may be at most {MaxFileBytes:N0} bytes"));
+                errors.Add(new StageError(fileName, "", $"the file is {fileLength:N0} bytes; a stage file may be at most {MaxFileBytes:N0} bytes"));
                 return null;
             }
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
