@@ -31,6 +31,8 @@ internal static class CommandLine
                                    profile kept in memory; with --headless as fast as the machine goes,
                                    printing a line per try and a summary (exit code 1 unless all are won);
                                    in the window at normal speed, to watch (seed 1 unless --seed)
+          --editor [N|FILE]        open the stage editor on stage N, a stage file, or a new board
+          --stage FILE             play the stage in FILE at once; the profile's progress is left alone
           --verbose                write information and warnings to the console too
                                    (they always go to the log file; errors always to the console)
           --version                print the version and build, then exit
@@ -76,6 +78,16 @@ internal static class CommandLine
                     NoValue();
                     options = options with { ShowHelp = true };
                     break;
+                case "--editor":
+                    // The value is optional: without one the editor starts a new board.
+                    var target = inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "");
+                    options = options with { EditorTarget = target };
+                    break;
+                case "--stage":
+                    var stageFile = Value();
+                    if (string.IsNullOrWhiteSpace(stageFile)) throw new CommandLineException("--stage needs a stage file.");
+                    options = options with { StagePath = stageFile, Play = true };
+                    break;
                 case "--version":
                     NoValue();
                     options = options with { ShowVersion = true };
@@ -91,13 +103,13 @@ internal static class CommandLine
                     break;
                 case "--size":
                     var (w, h) = ParseSize(arg, Value());
-                    options = options with { Width = w, Height = h };
+                    options = options with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--width":
-                    options = options with { Width = ParseSide(arg, Value()) };
+                    options = options with { Width = ParseSide(arg, Value()), SizeGiven = true };
                     break;
                 case "--height":
-                    options = options with { Height = ParseSide(arg, Value()) };
+                    options = options with { Height = ParseSide(arg, Value()), SizeGiven = true };
                     break;
                 case "--fullscreen":
                     NoValue();
@@ -172,6 +184,10 @@ internal static class CommandLine
             throw new CommandLineException("--measure-start measures the window; it cannot be used with --headless.");
         if (options.BotLevels is not null && options.Demo)
             throw new CommandLineException("--bot plays the game; it cannot be used with --demo.");
+        if (options.EditorTarget is not null && (options.Headless || options.Demo || options.BotLevels is not null || options.StagePath is not null))
+            throw new CommandLineException("--editor opens the editor in a window; it cannot be used with --headless, --demo, --bot or --stage.");
+        if (options.StagePath is not null && (options.Demo || options.BotLevels is not null))
+            throw new CommandLineException("--stage plays the game; it cannot be used with --demo or --bot.");
         return options;
     }
 

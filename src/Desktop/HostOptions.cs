@@ -30,6 +30,14 @@ internal sealed record HostOptions
     /// <summary>Ends the run with an unexpected error once the game is built (--crash-test).</summary>
     public bool CrashTest { get; init; }
 
+    /// <summary>--editor: "" for a new board, a stage number, or a stage file; null when not editing.</summary>
+    public string? EditorTarget { get; init; }
+
+    /// <summary>--stage: a stage file to play instead of the profile's levels, leaving the profile's progress alone.</summary>
+    public string? StagePath { get; init; }
+
+    /// <summary>Whether --size, --width or --height was given (the editor opens wider otherwise).</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>Information and warnings on the console too, not only in the log file.</summary>
     public bool Verbose { get; init; }
 

@@ -1,4 +1,5 @@
 using RouteSiege.Engine;
+using RouteSiege.Game;
 
 namespace RouteSiege.Desktop;
 
@@ -60,17 +61,24 @@ public static class Program
 
         if (options.BotLevels is { } botLevels && options.Headless) return BotMode.RunHeadless(botLevels.From, botLevels.To, options.Seed);
 
+        // A user stage that cannot be played is said before any window opens.
+        StageDefinition? userStage = null;
+        if (options.StagePath is { } stagePath && (userStage = UserStagePlay.Load(stagePath, Console.Error)) is null) return 2;
         // Ctrl+C, a terminal closing or a polite kill end the game as its close button does.
         using var signals = new ShutdownSignals();
-        if (options.Headless) return new HeadlessHost(StartWorld(options, recentLog, dataFolderChosen).World, options).Run(signals);
+        if (options.EditorTarget is not null) return EditorMode.Run(options, () => StartWorld(options, recentLog, dataFolderChosen, null), PrepareAtlas(), signals);
+        if (options.Headless) return new HeadlessHost(StartWorld(options, recentLog, dataFolderChosen, userStage).World, options).Run(signals);
         // The window takes a good part of the start-up to open; the world and the UI atlas are made meanwhile on other cores.
-        var atlas = Task.Run(() => UiAtlas.Prepare(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile), Path.Combine(AppContext.BaseDirectory, UiAtlas.SavedFile)));
-        var started = Task.Run(() => StartWorld(options, recentLog, dataFolderChosen));
+        var atlas = PrepareAtlas();
+        var started = Task.Run(() => StartWorld(options, recentLog, dataFolderChosen, userStage));
         _ = started.ContinueWith(_ => StartupWarmUp.Run(options), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         return new WindowHost(options, started, atlas).Run(signals);
     }
 
-    private static StartedWorld StartWorld(HostOptions options, RecentLogSink recentLog, Action<string?> dataFolderChosen)
+    private static Task<(UiAtlasImage Image, string? Note)> PrepareAtlas()
+        => Task.Run(() => UiAtlas.Prepare(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile), Path.Combine(AppContext.BaseDirectory, UiAtlas.SavedFile)));
+
+    private static StartedWorld StartWorld(HostOptions options, RecentLogSink recentLog, Action<string?> dataFolderChosen, StageDefinition? userStage)
     {
         var world = new World(new WorldOptions { Seed = options.BotLevels is null ? options.Seed : options.Seed ?? BotMode.DefaultSeed });
         // The log file keeps everything; the console only what needs the user.
@@ -80,6 +88,9 @@ public static class Program
         // The bot plays from a fresh profile in memory; it never spends a player's coins.
         var dataFolder = options.BotLevels is null ? world.UseDataFolder(options.ProfileFolder) : null;
         dataFolderChosen(dataFolder);
+        // The editor makes its own scene in this world.
+        if (options.EditorTarget is not null) return new StartedWorld(world, dataFolder, null);
+        if (userStage is not null) UserStagePlay.PlayOnly(world, userStage, options.StagePath!);
         // Clips load by content path from the first frame, sound device or not.
         world.GetSystem<AudioSystem>();
         var screens = GameStartup.Build(world, options);
@@ -103,4 +114,8 @@ public static class Program
 }
 
 /// <summary>A world with the game (or the demo) built in it, the data folder it keeps the profile and log in, and the game's screens.</summary>
-internal readonly record struct StartedWorld(World World, string? DataFolder, Game.UIManager? Screens);
+internal readonly record struct StartedWorld(World World, string? DataFolder, Game.UIManager? Screens)
+{
+    /// <summary>Set for a window that shows more than this one world (the stage editor).</summary>
+    public IWindowMode? Mode { get; init; }
+}

@@ -22,6 +22,7 @@ internal sealed class WindowHost
     private readonly WindowInput input = new();
     private readonly NoticeDrawer notices = new();
     private World world = null!;
+    private IWindowMode? mode;
     private string? dataFolder;
     private RenderTexture2D target;
     private bool hasTarget;
@@ -47,7 +48,9 @@ internal sealed class WindowHost
         UIManager? screens;
         try
         {
-            (world, dataFolder, screens) = starting.GetAwaiter().GetResult();
+            var started = starting.GetAwaiter().GetResult();
+            (world, dataFolder, screens) = started;
+            mode = started.Mode;
         }
         catch
         {
@@ -99,6 +102,16 @@ internal sealed class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !world.Settings.QuitRequested && !signals.Stop.IsCancellationRequested)
             {
+                if (mode is not null)
+                {
+                    mode.BeforeFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    if (mode.World != world)
+                    {
+                        world = mode.World;
+                        world.Input.Source = input;
+                        world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);
+                    }
+                }
                 ApplyFrameRate(meter is not null);
                 var (screenWidth, screenHeight) = PrepareScreen();
                 ReportFocus();
@@ -122,6 +135,8 @@ internal sealed class WindowHost
                         new Rectangle(input.Offset.X, input.Offset.Y, screenWidth * input.Scale, screenHeight * input.Scale), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
                 }
                 notices.Draw(world.Notices, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+                mode?.DrawOverlay(fonts, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 var now = clock.Elapsed.TotalSeconds;
                 if (!screenshotDone && now >= options.ScreenshotDelaySeconds)
@@ -162,7 +177,8 @@ internal sealed class WindowHost
         finally
         {
             if (signals.Received is { } signal) world.Log.Info($"{signal} received: shutting down as the close button does.");
-            world.Shutdown();
+            if (mode is null) world.Shutdown();
+            else mode.Shutdown();
             ui.Dispose();
             uiFont.Dispose();
             renderer.Dispose();

@@ -24,7 +24,7 @@ public class CommandLineTests
         });
         Assert.Equal(new HostOptions
         {
-            Width = 720, Height = 1280, Fullscreen = true, ProfileFolder = "/tmp/p", Seed = -42, ScreenshotPath = "a.png",
+            Width = 720, Height = 1280, SizeGiven = true, Fullscreen = true, ProfileFolder = "/tmp/p", Seed = -42, ScreenshotPath = "a.png",
             ScreenshotDelaySeconds = 2.5, QuitAfterScreenshot = true, QuitAfterSeconds = 9, Demo = true, DemoUnits = 1000, MeasureSeconds = 5,
         }, options);
         Assert.Equal((800, 600), (CommandLine.Parse(new[] { "--width", "800", "--height=600" }) is var o ? (o.Width, o.Height) : default));
@@ -49,16 +49,44 @@ public class CommandLineTests
     [InlineData("--quit-after-screenshot", "needs --screenshot")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--headless --measure-fps 3", "cannot be used with --headless")]
+    [InlineData("--editor 3 --headless", "--editor opens the editor in a window")]
+    [InlineData("--editor --bot 1-2", "--editor opens the editor in a window")]
+    [InlineData("--stage", "--stage needs a value")]
+    [InlineData("--stage a.json --demo", "--stage plays the game")]
     public void A_wrong_command_line_is_refused_with_a_message_naming_the_option(string args, string message)
     {
         var error = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
         Assert.Contains(message, error.Message);
     }
 
+    [Theory]
+    [InlineData("--editor", "", null)]
+    [InlineData("--editor 3", "3", null)]
+    [InlineData("--editor=Stage3.json", "Stage3.json", null)]
+    [InlineData("--editor my-stages/castle.json --seed 4", "my-stages/castle.json", 4)]
+    [InlineData("--editor --seed 4", "", 4)]
+    public void The_editor_opens_a_number_a_file_or_a_new_board(string args, string target, int? seed)
+    {
+        var options = CommandLine.Parse(args.Split(' '));
+        Assert.Equal(target, options.EditorTarget);
+        Assert.Equal(seed, options.Seed);
+        Assert.False(options.SizeGiven);
+        Assert.True(CommandLine.Parse(new[] { "--editor", "--size", "800x600" }).SizeGiven);
+    }
+
+    [Fact]
+    public void A_user_stage_is_played_at_once()
+    {
+        var options = CommandLine.Parse(new[] { "--stage", "mine.json" });
+        Assert.Equal("mine.json", options.StagePath);
+        Assert.True(options.Play);
+        Assert.Null(options.EditorTarget);
+    }
+
     [Fact]
     public void The_help_lists_every_option()
     {
-        foreach (var option in new[] { "--size", "--fullscreen", "--headless", "--profile", "--seed", "--screenshot", "--screenshot-delay", "--quit-after-screenshot", "--demo", "--measure-fps", "F12" })
+        foreach (var option in new[] { "--editor", "--stage", "--size", "--fullscreen", "--headless", "--profile", "--seed", "--screenshot", "--screenshot-delay", "--quit-after-screenshot", "--demo", "--measure-fps", "F12" })
             Assert.Contains(option, CommandLine.Help);
     }
 

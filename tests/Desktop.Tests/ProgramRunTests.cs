@@ -65,6 +65,20 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains(text, run.Output + run.Errors);
     }
 
+    [Fact]
+    public void A_broken_user_stage_is_refused_with_the_loaders_message_and_the_profile_is_untouched()
+    {
+        var stage = Path.Combine(profile, "broken.json");
+        File.WriteAllText(stage, "{ \"version\": 1, \"board\": { \"origin\": [0, 0], \"rows\": [\"#\"] }, \"playerBase\": { \"position\": [40, 2] }, \"enemyBases\": [] }");
+
+        var run = ProgramRunner.Run(new[] { "--headless", "--stage", stage, "--quit-after", "5" }, Environment(display: null), Patience);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("broken.json: playerBase.position: point (40, 2) lies off the board", run.Errors);
+        Assert.Contains("broken.json: enemyBases: a stage needs at least one enemy base", run.Errors);
+        Assert.False(File.Exists(Path.Combine(profile, "preferences.json")));
+    }
+
     [XvfbFact]
     public void In_a_window_it_draws_the_scene_and_saves_a_screenshot_while_running()
     {

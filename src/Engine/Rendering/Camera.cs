@@ -92,9 +92,17 @@ public sealed class Camera : Component, IRenderListed
     /// forward). False when the point is behind the camera.
     /// </summary>
     public bool WorldToScreenPoint(Vector3 point, float screenWidth, float screenHeight, out Vector2 pixel, out float depth)
+        => WorldToScreenPointFrom(Node.Position, Node.Rotation, point, screenWidth, screenHeight, out pixel, out depth);
+
+    /// <summary>
+    /// As <see cref="WorldToScreenPoint(Vector3, float, float, out Vector2, out float)"/>, for this camera's lens
+    /// standing at <paramref name="eye"/> turned by <paramref name="rotation"/>: where a point will show once
+    /// the camera has got there.
+    /// </summary>
+    public bool WorldToScreenPointFrom(Vector3 eye, Quaternion rotation, Vector3 point, float screenWidth, float screenHeight, out Vector2 pixel, out float depth)
     {
         var aspect = screenWidth / screenHeight;
-        var local = Vector3.Transform(point - Node.Position, Quaternion.Conjugate(Node.Rotation));
+        var local = Vector3.Transform(point - eye, Quaternion.Conjugate(rotation));
         depth = local.Z;
         pixel = default;
         if (depth <= 1e-5f) return false;

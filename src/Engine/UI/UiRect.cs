@@ -83,6 +83,15 @@ public sealed class UiRect : Component
     }
 
     /// <summary>
+    /// Where the element lies on screen at rest: laid out by anchors and sizes alone, before any node scale
+    /// (a screen's pop-in, a button's press) moves it.
+    /// </summary>
+    public PixelRect RestRect
+    {
+        get { Refresh(); return layoutRect; }
+    }
+
+    /// <summary>
     /// The rectangle touches are tested against: <see cref="ScreenRect"/> without the widget's own feedback
     /// scale, so a held button that shrinks does not lose the touch near its edge.
     /// </summary>

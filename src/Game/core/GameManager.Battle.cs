@@ -274,6 +274,9 @@ public partial class GameManager
     }
 
     /// <summary>The near play view, and the far one for boards of 147 tiles or more.</summary>
+    /// <summary>How steeply the play view looks down, in degrees.</summary>
+    public const float PlayViewPitch = 62f;
+
     public static Vector3 PlayViewFor(int tiles) => tiles < 147 ? new Vector3(0, 78.57f, -46.49f) : new Vector3(0, 120.06f, -56.6f);
 
     /// <summary>
@@ -288,7 +291,7 @@ public partial class GameManager
         {
             var tiles = level?.tiles?.tiles.Length ?? 0;
             cam.Node.MoveTo(PlayViewFor(tiles), 1f).WithEase(Ease.Linear).WithDelay(0.75f);
-            cam.Node.RotateTo(new Vector3(62, 0, 0), 0.75f).WithEase(Ease.Linear);
+            cam.Node.RotateTo(new Vector3(PlayViewPitch, 0, 0), 0.75f).WithEase(Ease.Linear);
         }
         Chronos.WaitOnSecond(World, () => World.Settings.ShadowDistance = 200, 1.5f);
         level?.EnableAgentCharacter();

@@ -35,6 +35,8 @@ public static class EditorFields
                 fields.Add(Facing(e, enemy.Facing));
                 fields.Add(SpawnOffset("spawn sideways", e, enemy.SpawnOffset, Vector3.UnitX));
                 fields.Add(SpawnOffset("spawn ahead", e, enemy.SpawnOffset, Vector3.UnitZ));
+                fields.Add(new EditorField("defended", enemy.Defended ? "yes (the building shoots)" : "no", (ed, _) =>
+                    ed.Apply((enemy.Defended ? "Undefend " : "Defend ") + e.Label, StageEdits.SetDefended(ed.Stage, e.Index, !enemy.Defended))));
                 fields.Add(new EditorField("patrol points", enemy.Patrol.Count.ToString(CultureInfo.InvariantCulture), null));
                 break;
             case EditorElementKind.Wall:

@@ -14,6 +14,7 @@ public sealed class EditorScene
     public const float FieldOfView = 50f;
     private const float HandleHeight = 0.7f;
     private const float RouteHeight = 0.35f;
+    private const float BaseHandleLift = 4.5f;
 
     private readonly World world;
     private readonly StageEditor editor;
@@ -77,17 +78,45 @@ public sealed class EditorScene
         var min = board.Min;
         var max = board.Max;
         if (!IsFinite(min) || !IsFinite(max)) (min, max) = (new Vector3(-20, 0, -40), new Vector3(20, 0, 40));
-        var target = (min + max) * 0.5f + Pan;
-        var halfVertical = FieldOfView * 0.5f * MathF.PI / 180f;
-        var boardAspect = MathF.Max(0.1f, aspect * (1 - panelShare));
+        var target = (min + max) * 0.5f;
+        Span<Vector3> corners =
+        [
+            new(min.X - 2, 0, min.Z - 2), new(max.X + 2, 0, min.Z - 2), new(min.X - 2, 0, max.Z + 2), new(max.X + 2, 0, max.Z + 2),
+            new(min.X - 2, 4, max.Z + 2), new(max.X + 2, 4, max.Z + 2),
+        ];
+        // The nearest distance from which the whole board fits the part of the screen left of the panel.
+        float near = 1f, far = 5000f;
+        for (var i = 0; i < 40; i++)
+        {
+            var middle = (near + far) * 0.5f;
+            Place(target, middle, aspect, panelShare);
+            if (Fits(corners, aspect, panelShare)) far = middle;
+            else near = middle;
+        }
+        Place(target + Pan, far * Zoom, aspect, panelShare);
+    }
+
+    private void Place(Vector3 target, float distance, float aspect, float panelShare)
+    {
         var pitch = Pitch * MathF.PI / 180f;
-        var width = max.X - min.X + 6;
-        var depth = (max.Z - min.Z + 6) * MathF.Sin(pitch) + 4;
-        var distance = MathF.Max(width / 2 / (MathF.Tan(halfVertical) * boardAspect), depth / 2 / MathF.Tan(halfVertical)) * 1.05f * Zoom;
         var forward = new Vector3(0, -MathF.Sin(pitch), MathF.Cos(pitch));
-        var shift = panelShare * distance * MathF.Tan(halfVertical) * aspect;
+        // Moving the camera right puts the board's middle in the middle of the part the panel leaves free.
+        var shift = panelShare * distance * MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * aspect;
         Camera.Node.Position = target - forward * distance + new Vector3(shift, 0, 0);
         Camera.Node.EulerAngles = new Vector3(Pitch, 0, 0);
+    }
+
+    private bool Fits(ReadOnlySpan<Vector3> points, float aspect, float panelShare)
+    {
+        const float height = 1000f;
+        var width = height * aspect;
+        var right = width * (1 - panelShare);
+        foreach (var point in points)
+        {
+            if (!Camera.WorldToScreenPoint(point, width, height, out var pixel, out var depth) || depth <= 0) return false;
+            if (pixel.X < 0.03f * right || pixel.X > 0.97f * right || pixel.Y < 0.03f * height || pixel.Y > 0.97f * height) return false;
+        }
+        return true;
     }
 
     private void Rebuild()
@@ -131,7 +160,14 @@ public sealed class EditorScene
         var o = world.CreateObject(handle.Label, built!.Node);
         var small = handle.IsPoint || handle.Kind is EditorElementKind.PlayerSpawn or EditorElementKind.CameraPoint;
         var size = (small ? 0.8f : 1.3f) * (selected ? 1.4f : 1f);
-        o.Node.Position = new Vector3(position.X, HandleHeight + (handle.Kind == EditorElementKind.Wall ? stage.Walls[handle.Index].Height : 0), position.Z);
+        // Handles of tall things sit on top of them, where the eye finds them.
+        var lift = handle.Kind switch
+        {
+            EditorElementKind.Wall => stage.Walls[handle.Index].Height,
+            EditorElementKind.PlayerBase or EditorElementKind.EnemyBase => BaseHandleLift,
+            _ => 0,
+        };
+        o.Node.Position = new Vector3(position.X, HandleHeight + lift, position.Z);
         o.Node.LocalScale = new Vector3(size, handle.Kind == EditorElementKind.CameraPoint ? size * 1.6f : size, size);
         var renderer = o.Add<MeshRenderer>();
         renderer.Model = handle.Kind == EditorElementKind.CameraPoint ? ShapeModel.Cone : small ? ShapeModel.Sphere : ShapeModel.Cylinder;

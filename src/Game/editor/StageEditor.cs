@@ -100,27 +100,20 @@ public sealed class StageEditor
         Status = label;
     }
 
-    public bool Undo()
-    {
-        if (IsGesturing) EndGesture();
-        if (undo.Count == 0) return false;
-        var (stage, label) = undo[^1];
-        undo.RemoveAt(undo.Count - 1);
-        redo.Add((Stage, label));
-        SetStage(stage);
-        Status = "Undone: " + label;
-        return true;
-    }
+    public bool Undo() => StepHistory(undo, redo, "Undone: ");
 
-    public bool Redo()
+    public bool Redo() => StepHistory(redo, undo, "Redone: ");
+
+    // Takes the last step off one list, puts the stage as it is now on the other, and goes back to that step's stage.
+    private bool StepHistory(List<(StageDefinition Stage, string Label)> from, List<(StageDefinition Stage, string Label)> to, string said)
     {
         if (IsGesturing) EndGesture();
-        if (redo.Count == 0) return false;
-        var (stage, label) = redo[^1];
-        redo.RemoveAt(redo.Count - 1);
-        undo.Add((Stage, label));
+        if (from.Count == 0) return false;
+        var (stage, label) = from[^1];
+        from.RemoveAt(from.Count - 1);
+        to.Add((Stage, label));
         SetStage(stage);
-        Status = "Redone: " + label;
+        Status = said + label;
         return true;
     }
 

@@ -278,6 +278,9 @@ public static class StageEdits
     public static StageDefinition SetGate(StageDefinition stage, int index, MULTIPLY? factor = null, float? width = null, bool? blinking = null, float? speed = null)
         => With(stage, gates: Replace(stage.Gates, index, Copy(stage.Gates[index], factor: factor, width: width, isOnOff: blinking, speed: speed)));
 
+    public static StageDefinition SetDefended(StageDefinition stage, int index, bool defended)
+        => With(stage, enemies: Replace(stage.EnemyBases, index, Copy(stage.EnemyBases[index], defended: defended)));
+
     public static StageDefinition SetWall(StageDefinition stage, int index, float? thickness = null, float? height = null)
         => With(stage, walls: Replace(stage.Walls, index, Copy(stage.Walls[index], thickness: thickness, height: height)));
 
@@ -366,13 +369,13 @@ public static class StageEdits
         Camera = camera ?? p.Camera,
     };
 
-    private static EnemyBaseDefinition Copy(EnemyBaseDefinition e, Vector3? position = null, float? facing = null, Vector3? spawnOffset = null, IReadOnlyList<Vector3>? patrol = null) => new()
+    private static EnemyBaseDefinition Copy(EnemyBaseDefinition e, Vector3? position = null, float? facing = null, Vector3? spawnOffset = null, IReadOnlyList<Vector3>? patrol = null, bool? defended = null) => new()
     {
+        Defended = defended ?? e.Defended,
         Position = position ?? e.Position,
         Facing = facing ?? e.Facing,
         SpawnOffset = spawnOffset ?? e.SpawnOffset,
         Patrol = patrol ?? e.Patrol,
-        Defended = e.Defended,
     };
 
     private static WallDefinition Copy(WallDefinition w, Vector3? from = null, Vector3? to = null, float? thickness = null, float? height = null) => new()

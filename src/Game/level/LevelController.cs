@@ -49,12 +49,6 @@ public sealed class LevelController : Component
         tiles?.Init();
         NavigationBuilder.BuildFor(this);
 
-        if (game.cam is not null)
-        {
-            var cameraNode = game.cam.Node;
-            cameraNode.MoveTo(cameraPose.Position, 0.5f).WhenDone(CameraArrived);
-            Tweens.RotateTo(cameraNode, cameraPose.Euler, 0.5f);
-        }
         World.Settings.ShadowDistance = 30;
 
         var extra = ExtraSoldiers(game.Level, enemyBase.Length);
@@ -64,6 +58,16 @@ public sealed class LevelController : Component
             enemyBase[i].Init(route, extra[i] + 1);
         }
         GetLatestUpgrade(0);
+        if (game.cam is not null)
+        {
+            // Behind the menu the camera stands where the menu's widgets hide none of the squad and the bases.
+            var menu = (game.screens as UIManager)?.mainMenu;
+            var screen = World.Screen;
+            if (menu is not null) cameraPose.Position = MenuFraming.PositionFor(this, game.cam, menu, cameraPose.Position, cameraPose.Euler, screen.Width, screen.Height);
+            var cameraNode = game.cam.Node;
+            cameraNode.MoveTo(cameraPose.Position, 0.5f).WhenDone(CameraArrived);
+            Tweens.RotateTo(cameraNode, cameraPose.Euler, 0.5f);
+        }
         FaceCamera();
         return tiles?.tiles ?? Array.Empty<Tile>();
     }

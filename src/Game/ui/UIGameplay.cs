@@ -18,6 +18,8 @@ public sealed class UIGameplay : Component, IScreenUI
     public UiText? baseCount;
     public SceneObject? tutorial;
 
+    private float hintPreferredY = float.NaN;
+
     /// <summary>Pauses play; the pause screen itself belongs to the state machine.</summary>
     public UiButton? pause;
 
@@ -70,6 +72,17 @@ public sealed class UIGameplay : Component, IScreenUI
         }
     }
 
+    /// <summary>The lowest edge of the top bar's widgets once it has slid in, in pixels.</summary>
+    public float TopBarBottomAtRest()
+    {
+        if (topBar is null) return 0f;
+        var now = topBar.Position;
+        if (topBarRestKnown) topBar.Position = topBarRest;
+        var bottom = BoardSight.LowestBottom(topBar.Object);
+        topBar.Position = now;
+        return bottom;
+    }
+
     /// <summary>Called each time an enemy base falls, after it has been counted.</summary>
     public void UpdateUI()
     {
@@ -104,6 +117,11 @@ public sealed class UIGameplay : Component, IScreenUI
     {
         if (tutorial is null) return;
         tutorial.SetActive(true);
+        if (tutorial.Get<UiRect>() is { } strip)
+        {
+            if (float.IsNaN(hintPreferredY)) hintPreferredY = strip.Position.Y;
+            BoardSight.PlaceOverPlayView(World, strip, hintPreferredY);
+        }
         hintShownOnFrame = Time.FrameCount;
         var node = tutorial.Node;
         Tweens.Stop(node);

@@ -54,7 +54,7 @@ public sealed class UITransition : Component
             Tweens.Stop(cam.Node);
             var tiles = game.levelController?.tiles?.tiles.Length ?? 0;
             cam.Node.Position = GameManager.PlayViewFor(tiles);
-            cam.Node.EulerAngles = new Vector3(62, 0, 0);
+            cam.Node.EulerAngles = new Vector3(GameManager.PlayViewPitch, 0, 0);
         }
         yield return Wait.RealSeconds(SettleSeconds);
         Uncover(FadeOutSeconds, StartPlay);

@@ -87,7 +87,7 @@ public sealed class RealWindowTests : IDisposable
         Process? game = null;
         try
         {
-            (game, var screens) = StartGame(display.Name);
+            (game, var screens) = WindowProgram.StartWatched(display.Name, "--profile", profile, "--size", "540x960", "--seed", "5");
             var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30));
             screens.WaitFor("MENU open", ScreenPatience);
             return (display, game, screens, input);
@@ -99,19 +99,6 @@ public sealed class RealWindowTests : IDisposable
             display.Dispose();
             throw;
         }
-    }
-
-    private (Process Game, ScreenWatch Screens) StartGame(string display)
-    {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { ProgramRunner.ProgramPath, "--profile", profile, "--size", "540x960", "--seed", "5", "--verbose" }) start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = display;
-        start.Environment["ALSA_CONFIG_PATH"] = null;
-        var process = Process.Start(start)!;
-        var screens = new ScreenWatch(process);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return (process, screens);
     }
 
     private string newestShot = "";

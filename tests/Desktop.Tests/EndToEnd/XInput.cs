@@ -65,6 +65,25 @@ internal sealed class XInput
         Thread.Sleep(HoldMilliseconds);
     }
 
+    /// <summary>Holds the keys down in order and lets them go in reverse, as fingers play Ctrl+Shift+S.</summary>
+    public void Chord(params string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Run(display, "keydown", "--window", window, key);
+            Thread.Sleep(HoldMilliseconds / 2);
+        }
+        Thread.Sleep(HoldMilliseconds);
+        foreach (var key in keys.Reverse())
+        {
+            Run(display, "keyup", "--window", window, key);
+            Thread.Sleep(HoldMilliseconds / 2);
+        }
+        Thread.Sleep(HoldMilliseconds);
+    }
+
+    public void Type(string text) => Run(display, "type", "--window", window, "--delay", "80", text);
+
     private void MoveTo(Vector2 at) =>
         Run(display, "mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
 

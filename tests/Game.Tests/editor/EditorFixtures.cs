@@ -11,7 +11,7 @@ internal static class EditorFixtures
           "title": "One of each",
           "board": { "origin": [-16, -24], "rows": ["####", "####", "####", "####", "####", "####"] },
           "playerBase": { "position": [0, -20] },
-          "enemyBases": [ { "position": [0, 16], "patrol": [[-8, 10], [8, 10]] } ],
+          "enemyBases": [ { "position": [0, 16], "patrol": [[-8, 10], [8, 10]], "defended": true } ],
           "walls": [ { "from": [-12, 0], "to": [-4, 0], "thickness": 1, "height": 2 } ],
           "hazards": [ { "kind": "chainsaw", "position": [8, -4], "radius": 1.5, "path": [[12, -4]] } ],
           "gates": [ { "factor": 2, "position": [-8, -10], "width": 6, "movementPoints": [[8, -10], [-2, -10]] } ],

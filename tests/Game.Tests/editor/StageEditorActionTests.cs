@@ -76,6 +76,7 @@ public sealed class StageEditorActionTests
         new("move an enemy base, its patrol stays", e => Drag(e, At(0, 16), At(4, 18)),
             s => s.EnemyBases[0].Position == At(4, 18) && s.EnemyBases[0].Patrol[0] == At(-8, 10)),
         new("turn an enemy base", e => Select(e, Enemy0, x => x.RotateSelected(2)), s => s.EnemyBases[0].Facing == 210),
+        new("stop defending an enemy base", e => Select(e, Enemy0, x => StepField(x, "defended", 1)), s => !s.EnemyBases[0].Defended),
         new("add a patrol point", e => { e.Select(Enemy0); e.AddPointAt(At(0, 4)); }, s => s.EnemyBases[0].Patrol.Count == 3 && s.EnemyBases[0].Patrol[2] == At(0, 4)),
         new("move a patrol point", e => Drag(e, At(8, 10), At(9, 12)), s => s.EnemyBases[0].Patrol[1] == At(9, 12)),
         new("delete a patrol point", e => Select(e, new EditorElement(EditorElementKind.PatrolPoint, 0, 0), x => x.DeleteSelected()),

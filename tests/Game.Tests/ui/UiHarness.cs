@@ -143,7 +143,7 @@ internal sealed class UiHarness : IDisposable
         for (var i = 0; AudioManager.SBBGM(i) != ""; i++)
         {
             var name = AudioManager.SBBGM(i);
-            if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(music, name + ".wav"), []);
+            if (!missing.Contains(name)) File.WriteAllBytes(Path.Combine(music, name + ".wav"), RecordingAudioOutput.SilentWave());
         }
         return root;
     }

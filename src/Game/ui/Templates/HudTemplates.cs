@@ -50,6 +50,7 @@ internal static class HudTemplates
         var card = Image(root, "Card", Bottom, new Vector2(940, 420), new Vector2(0, 380), UiStyle.Panel, radius: 48f);
         card.OutlineWidth = 6f;
         card.OutlineColor = UiStyle.PanelEdge;
+        tutorial.card = card.Rect;
         Label(card.Object, "Title", "DRAW YOUR ROUTE", Top, new Vector2(900, 110), new Vector2(0, -80), 80f, UiStyle.Ink, outline: false);
         var body = Label(card.Object, "Body", "Press on your squad and drag a line over every enemy base.", Centre, new Vector2(860, 200), new Vector2(0, -10), UiStyle.SmallSize + 4f, UiStyle.Ink, outline: false);
         body.Wrap = true;
