@@ -42,7 +42,6 @@ public class BattleBenchmark
         world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 5, Log = log, ContentRoot = ContentFolder.Find() });
         var scene = GameScene.Build(world);
         world.Step(90, Frame);
-        world.MakeCurrent();
         physics = world.Physics();
         game = scene.Game;
         var level = game.levelController ?? throw new InvalidOperationException("The stage did not load.");

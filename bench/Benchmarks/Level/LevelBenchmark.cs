@@ -25,7 +25,6 @@ public class LevelBenchmark
         loadWorld.Step(1, 1f / 60f);
 
         (walkWorld, var game) = StartGame();
-        walkWorld.MakeCurrent();
         game.UpgradeTotalTroop = 200;
         game.levelController!.GetLatestUpgrade(0);
         game.EnterPlayView();
@@ -41,7 +40,6 @@ public class LevelBenchmark
     [Benchmark]
     public void LoadLevel()
     {
-        loadWorld.MakeCurrent();
         var definition = StageFile.Load(stageFile);
         var stage = loadWorld.Instantiate(StageBuilder.TemplateFor(Const.STAGE_PATH + "4", definition), loadGame.objectParent);
         var level = stage.Get<LevelController>()!;

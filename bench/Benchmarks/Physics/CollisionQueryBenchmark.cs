@@ -6,7 +6,8 @@ namespace RouteSiege.Benchmarks;
 
 /// <summary>
 /// 1,000 units on a 200 × 200 field, each moving every step and each asking what lies within 8 units of it,
-/// as the target sensors do. The collision world's queries are set against testing every pair, in the same run.
+/// as the target sensors do. The collision world's queries are set against testing every pair and against the
+/// plainest grid that gives the same answers, in the same run.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
@@ -16,6 +17,7 @@ public class CollisionQueryBenchmark
     private const float Field = 200f;
     private const float SenseRadius = 8f;
     private const int UnitLayer = 8;
+    private const float MaxColliderRadius = 0.8f;
 
     private readonly List<Collider> found = new();
     private World world = null!;
@@ -25,7 +27,9 @@ public class CollisionQueryBenchmark
     private Vector3[] drift = null!;
     private Vector3[] centres = null!;
     private (float DistanceSquared, int Index)[] bruteFound = null!;
+    private readonly ulong[] plainFound = new ulong[Units];
     private LayerMask mask;
+    private readonly PlainGrid plainGrid = new(Field, SenseRadius + MaxColliderRadius, Units);
 
     [GlobalSetup]
     public void Setup()
@@ -46,7 +50,7 @@ public class CollisionQueryBenchmark
             obj.Layer = UnitLayer;
             obj.Node.Position = new Vector3(random.NextSingle() * Field, 0, random.NextSingle() * Field);
             var collider = obj.Add<SphereCollider>();
-            collider.Radius = 0.4f + random.NextSingle() * 0.4f;
+            collider.Radius = 0.4f + random.NextSingle() * (MaxColliderRadius - 0.4f);
             collider.Centre = new Vector3(0, 1, 0);
             nodes[i] = obj.Node;
             colliders[i] = collider;
@@ -58,7 +62,9 @@ public class CollisionQueryBenchmark
         {
             GridQueriesAfterMove();
             BruteForceAfterMove();
+            PlainGridAfterMove();
         }
+        CheckAllAgree();
     }
 
     [GlobalCleanup]
@@ -78,7 +84,7 @@ public class CollisionQueryBenchmark
     {
         Move();
         var total = 0;
-        for (var i = 0; i < Units; i++) total += physics.OverlapSphere(nodes[i].Position, SenseRadius, mask, found);
+        for (var i = 0; i < Units; i++) total += GridQuery(i);
         return total;
     }
 
@@ -87,26 +93,75 @@ public class CollisionQueryBenchmark
     public int BruteForceAfterMove()
     {
         Move();
+        ReadCentres();
+        var total = 0;
+        for (var i = 0; i < Units; i++) total += BruteForceQuery(i);
+        return total;
+    }
+
+    /// <summary>
+    /// The same step and queries through a uniform grid built afresh from every ball: the floor for a sensor
+    /// search, with nothing kept from step to step.
+    /// </summary>
+    [Benchmark]
+    public int PlainGridAfterMove()
+    {
+        Move();
+        plainGrid.Build(colliders, mask);
+        var total = 0;
+        for (var i = 0; i < Units; i++) total += PlainGridQuery(i);
+        return total;
+    }
+
+    private int GridQuery(int unit) => physics.OverlapSphere(nodes[unit].Position, SenseRadius, mask, found);
+
+    private void ReadCentres()
+    {
         for (var i = 0; i < Units; i++) centres[i] = colliders[i].WorldCentre;
+    }
+
+    private int BruteForceQuery(int unit)
+    {
+        var centre = nodes[unit].Position;
+        var count = 0;
+        for (var j = 0; j < Units; j++)
+        {
+            var collider = colliders[j];
+            if (!mask.Contains(collider.Object.Layer)) continue;
+            var reach = SenseRadius + collider.Radius;
+            if (Vector3.DistanceSquared(centre, centres[j]) > reach * reach) continue;
+            bruteFound[count++] = (Vector3.DistanceSquared(centre, nodes[j].Position), j);
+        }
+        bruteFound.AsSpan(0, count).Sort();
+        found.Clear();
+        for (var k = 0; k < count; k++) found.Add(colliders[bruteFound[k].Index]);
+        return count;
+    }
+
+    private int PlainGridQuery(int unit)
+    {
+        var count = plainGrid.Query(nodes[unit].Position, SenseRadius, plainFound);
+        found.Clear();
+        for (var k = 0; k < count; k++) found.Add(colliders[(int)(uint)plainFound[k]]);
+        return count;
+    }
+
+    /// <summary>The three must find the same colliders in the same order, or their times say nothing.</summary>
+    private void CheckAllAgree()
+    {
+        ReadCentres();
+        plainGrid.Build(colliders, mask);
         var total = 0;
         for (var i = 0; i < Units; i++)
         {
-            var centre = nodes[i].Position;
-            var count = 0;
-            for (var j = 0; j < Units; j++)
-            {
-                var collider = colliders[j];
-                if (!mask.Contains(collider.Object.Layer)) continue;
-                var reach = SenseRadius + collider.Radius;
-                if (Vector3.DistanceSquared(centre, centres[j]) > reach * reach) continue;
-                bruteFound[count++] = (Vector3.DistanceSquared(centre, nodes[j].Position), j);
-            }
-            bruteFound.AsSpan(0, count).Sort();
-            found.Clear();
-            for (var k = 0; k < count; k++) found.Add(colliders[bruteFound[k].Index]);
-            total += count;
+            total += GridQuery(i);
+            var expected = found.ToArray();
+            BruteForceQuery(i);
+            var byEveryPair = found.SequenceEqual(expected);
+            PlainGridQuery(i);
+            if (!byEveryPair || !found.SequenceEqual(expected)) throw new InvalidOperationException($"Unit {i}'s query found other colliders by another way.");
         }
-        return total;
+        if (total <= Units) throw new InvalidOperationException("The units are too far apart to find one another.");
     }
 
     private void Move()

@@ -69,10 +69,9 @@ internal sealed class ColliderProxy
 
     /// <summary>The layer whose grid holds it, or the grid of layers no mask can name.</summary>
     public int FiledLayer { get; set; }
-    public int CellMinX { get; set; }
-    public int CellMinZ { get; set; }
-    public int CellMaxX { get; set; }
-    public int CellMaxZ { get; set; }
+
+    /// <summary>Its place among the colliders its grid files under cells.</summary>
+    public int GridIndex { get; set; } = -1;
 
     /// <summary>Its node moved or its shape changed: the pose is read again before the next query or step.</summary>
     public void NoteMoved()

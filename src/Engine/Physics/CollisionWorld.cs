@@ -14,8 +14,8 @@ public sealed partial class CollisionWorld : EngineSystem
 {
     private const int SmallSortLimit = 24;
 
-    private readonly ProxyTable table = new();
-    private readonly LayeredGrid grid = new();
+    private readonly ProxyTable table;
+    private readonly LayeredGrid grid;
     private readonly List<ColliderProxy> proxies = new();
     private readonly List<ColliderProxy> candidates = new();
     private readonly List<TriggerEntry> entries = new();
@@ -23,13 +23,18 @@ public sealed partial class CollisionWorld : EngineSystem
     private readonly List<ColliderProxy> moved = new();
     private OverlapEntry[] found = new OverlapEntry[64];
     private OverlapEntry[] ordered = new OverlapEntry[64];
-    private int[] reached = new int[64];
     private HashSet<long> touching = new();
     private HashSet<long> touchingNow = new();
     private int foundCount;
     private long nextOrder;
     private int nextRegistration;
     private int syncedLayerEdits;
+
+    public CollisionWorld()
+    {
+        table = new ProxyTable();
+        grid = new LayeredGrid(table);
+    }
 
     /// <summary>The world's named layers.</summary>
     public CollisionLayers Layers { get; } = new();
@@ -273,28 +278,25 @@ public sealed partial class CollisionWorld : EngineSystem
         foundCount = 0;
         if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(centre) || mask.IsEmpty) return 0;
         Sync();
-        var visitor = new BallVisitor(table.Shapes, reached, centre, radius, includeTriggers);
-        grid.VisitSphere(centre, radius, mask, ref visitor);
-        reached = visitor.Reached;
-        Filter(visitor.Count, centre, radius);
+        var count = grid.GatherBall(centre, radius, mask, includeTriggers, ref found, out var onlyBalls);
+        foundCount = onlyBalls ? count : KeepMeeting(count, centre, radius);
         SortFound();
         return foundCount;
     }
 
-    /// <summary>The slots the ball met: the exact test for boxes, then their sort keys.</summary>
-    private void Filter(int count, Vector3 centre, float radius)
+    /// <summary>Of the colliders whose bounding balls the ball met, keeps those whose own shapes it meets.</summary>
+    private int KeepMeeting(int count, Vector3 centre, float radius)
     {
-        if (found.Length < count) Array.Resize(ref found, Math.Max(count, found.Length * 2));
         var shapes = table.Shapes;
-        var pivots = table.Pivots;
-        var orders = table.Orders;
         var kept = 0;
-        foreach (var slot in reached.AsSpan(0, count))
+        for (var i = 0; i < count; i++)
         {
-            if (!shapes[slot].Exact && !table.Proxies[slot]!.OverlapsSphere(centre, radius)) continue;
-            found[kept++] = new OverlapEntry(Vector3.DistanceSquared(centre, pivots[slot]), orders[slot], slot);
+            var slot = found[i].Slot;
+            ref readonly var shape = ref shapes[slot];
+            if (!shape.IsBall && !(shape.Exact ? shape.Meets(centre, radius) : table.Proxies[slot]!.OverlapsSphere(centre, radius))) continue;
+            found[kept++] = found[i];
         }
-        foundCount = kept;
+        return kept;
     }
 
     private void SortFound()
@@ -315,7 +317,8 @@ public sealed partial class CollisionWorld : EngineSystem
         {
             var key = from[i].Key;
             var place = 0;
-            for (var j = 0; j < from.Length; j++) place += from[j].Key < key ? 1 : 0;
+            // Added as a number: "? 1 : 0" compiles to the very branch this avoids.
+            for (var j = 0; j < from.Length; j++) place += Unsafe.BitCast<bool, byte>(from[j].Key < key);
             into[place] = from[i];
         }
         (found, ordered) = (ordered, found);
@@ -334,36 +337,6 @@ public sealed partial class CollisionWorld : EngineSystem
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    /// <summary>
-    /// Collects the wanted slots whose shape the query's ball meets, reading only the flat shape table. The slot is
-    /// written either way and kept by adding the test's outcome: about half the candidates pass, a branch the
-    /// processor would guess wrong half the time.
-    /// </summary>
-    private struct BallVisitor(QueryShape[] shapes, int[] reached, Vector3 centre, float radius, bool includeTriggers)
-        : IProxyVisitor
-    {
-        public int[] Reached { get; private set; } = reached;
-
-        public int Count { get; private set; }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Visit(int slot, bool wanted)
-        {
-            ref readonly var shape = ref shapes[slot];
-            var meets = wanted & shape.Meets(centre, radius) & (includeTriggers | !shape.IsTrigger);
-            if (Count == Reached.Length) Grow();
-            Reached[Count] = slot;
-            Count += meets ? 1 : 0;
-        }
-
-        private void Grow()
-        {
-            var larger = Reached;
-            Array.Resize(ref larger, larger.Length * 2);
-            Reached = larger;
-        }
-    }
 
     private readonly struct CandidateVisitor(ColliderProxy?[] proxies, List<ColliderProxy> into, Vector3 min, Vector3 max) : IProxyVisitor
     {
@@ -392,18 +365,6 @@ public sealed partial class CollisionWorld : EngineSystem
             Nearest = proxy;
             Normal = normal;
         }
-    }
-
-    /// <summary>
-    /// A found collider and its sort key: the distance's bits above (never negative, so they order as the distance
-    /// does), the low 32 bits of its join order below, which break ties exactly while the orders fit.
-    /// </summary>
-    private readonly struct OverlapEntry(float distanceSquared, long order, int slot)
-    {
-        public readonly ulong Key = ((ulong)BitConverter.SingleToUInt32Bits(distanceSquared) << 32) | (uint)order;
-        public readonly int Slot = slot;
-
-        public float DistanceSquared => BitConverter.UInt32BitsToSingle((uint)(Key >> 32));
     }
 
     private readonly struct OverlapOrder(long[] orders) : IComparer<OverlapEntry>

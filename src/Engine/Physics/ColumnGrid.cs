@@ -23,63 +23,64 @@ internal interface IRayVisitor : IProxyVisitor
 
 /// <summary>
 /// Colliders filed under the ground cells (x, z) their boxes cover. The battlefield is flat and seen from above,
-/// so columns serve, and a unit that moves within its cells costs nothing to keep up. Boxes spanning many
-/// cells (the ground, long walls) are kept in a short list that every query tests. Cells hold slot numbers,
-/// not proxies, so a query walks plain ints and reads the shapes from the world's flat tables.
+/// so columns serve. Boxes spanning many cells (the ground, long walls) are kept in a short list that every query
+/// tests. The cells are one flat table sorted by cell, row after row, with each shape's bounding ball beside its
+/// slot, built afresh before the first query after something on the layer moved: a ball query reads each row of
+/// cells as one run of plain data, and building the table costs about what filing each move would.
 /// </summary>
-internal sealed class ColumnGrid
+internal sealed class ColumnGrid(ProxyTable table)
 {
     public const float CellSize = 8f;
     private const float InverseCellSize = 1f / CellSize;
     private const int LargeSpan = 16;
     private const int CellLimit = 1 << 26;
+    // Cells the table may have beyond a few per collider; a layer spread wider gets coarser cells instead.
+    private const long CellBudget = 1 << 15;
 
-    // Cells near the origin, where levels are built, sit in a flat table; farther ones in a dictionary.
-    private const int DenseSide = 128;
-    private const int DenseHalf = DenseSide / 2;
-
-    private readonly GridCell?[] dense = new GridCell?[DenseSide * DenseSide];
-    private readonly Dictionary<long, GridCell> sparse = new(CellKeyComparer.Instance);
-    private readonly List<GridCell> allCells = new();
+    // The colliders filed under cells, with the cells they cover; each proxy knows its index here.
+    private ColliderProxy[] members = new ColliderProxy[16];
+    private CellSpan[] spans = new CellSpan[16];
+    private int memberCount;
+    // Members that are not balls, counted at the last build.
+    private int nonBalls;
     private readonly List<int> large = new();
-    // The last query that met each slot, so one filed under several cells is visited once.
+
+    // The table: cell (x, z) counted from the origin at index x * depth + z; its entries run from its start to
+    // the next cell's. Cells are the base cells grouped 2^shift to a side.
+    private bool stale;
+    private int shift;
+    private int originX, originZ, width, depth;
+    private float cellSize = CellSize;
+    private int[] starts = new int[1];
+    private Entry[] entries = new Entry[16];
+    // The last ray that met each slot, so one filed under several cells is tried once.
     private int[] stamps = new int[64];
     private int stamp;
-    private int filed;
-    // Every cell ever used lies inside these; they only grow.
-    private int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
-
 
     public void Insert(ColliderProxy proxy)
     {
-        CellRange(proxy.BoundsMin, proxy.BoundsMax, out var x0, out var z0, out var x1, out var z1);
+        var span = CellRange(proxy.BoundsMin, proxy.BoundsMax);
         proxy.InGrid = true;
         var slot = proxy.Slot;
         if (slot >= stamps.Length) Array.Resize(ref stamps, Math.Max(slot + 1, stamps.Length * 2));
         stamps[slot] = 0;
-        if ((long)x1 - x0 >= LargeSpan || (long)z1 - z0 >= LargeSpan)
+        if (span.IsLarge)
         {
             proxy.InLargeList = true;
             large.Add(slot);
             return;
         }
         proxy.InLargeList = false;
-        proxy.CellMinX = x0;
-        proxy.CellMinZ = z0;
-        proxy.CellMaxX = x1;
-        proxy.CellMaxZ = z1;
-        for (var x = x0; x <= x1; x++)
+        if (memberCount == members.Length)
         {
-            for (var z = z0; z <= z1; z++)
-            {
-                CellForFiling(x, z).Add(slot);
-            }
+            Array.Resize(ref members, memberCount * 2);
+            Array.Resize(ref spans, memberCount * 2);
         }
-        filed++;
-        minX = Math.Min(minX, x0);
-        minZ = Math.Min(minZ, z0);
-        maxX = Math.Max(maxX, x1);
-        maxZ = Math.Max(maxZ, z1);
+        proxy.GridIndex = memberCount;
+        members[memberCount] = proxy;
+        spans[memberCount] = span;
+        memberCount++;
+        stale = true;
     }
 
     public void Remove(ColliderProxy proxy)
@@ -92,25 +93,29 @@ internal sealed class ColumnGrid
             proxy.InLargeList = false;
             return;
         }
-        for (var x = proxy.CellMinX; x <= proxy.CellMaxX; x++)
-        {
-            for (var z = proxy.CellMinZ; z <= proxy.CellMaxZ; z++)
-            {
-                CellAt(x, z)?.Remove(proxy.Slot);
-            }
-        }
-        filed--;
+        var index = proxy.GridIndex;
+        var last = --memberCount;
+        members[index] = members[last];
+        spans[index] = spans[last];
+        members[index].GridIndex = index;
+        members[last] = null!;
+        proxy.GridIndex = -1;
+        stale = true;
     }
 
-    /// <summary>Files a refreshed proxy again, unless it still covers the same cells.</summary>
+    /// <summary>Files a refreshed proxy again: the table is built afresh before the next query.</summary>
     public void Update(ColliderProxy proxy)
     {
         if (proxy.InGrid)
         {
-            CellRange(proxy.BoundsMin, proxy.BoundsMax, out var x0, out var z0, out var x1, out var z1);
-            var isLarge = (long)x1 - x0 >= LargeSpan || (long)z1 - z0 >= LargeSpan;
-            if (isLarge && proxy.InLargeList) return;
-            if (!isLarge && !proxy.InLargeList && x0 == proxy.CellMinX && z0 == proxy.CellMinZ && x1 == proxy.CellMaxX && z1 == proxy.CellMaxZ) return;
+            var span = CellRange(proxy.BoundsMin, proxy.BoundsMax);
+            if (span.IsLarge && proxy.InLargeList) return;
+            if (!span.IsLarge && !proxy.InLargeList)
+            {
+                spans[proxy.GridIndex] = span;
+                stale = true;
+                return;
+            }
             Remove(proxy);
         }
         Insert(proxy);
@@ -121,72 +126,81 @@ internal sealed class ColumnGrid
     /// </summary>
     public void VisitBox<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IProxyVisitor
     {
-        var mark = VisitLarge(ref visitor);
-        if (filed == 0) return;
-        CellRange(min, max, out var x0, out var z0, out var x1, out var z1);
-        x0 = Math.Max(x0, minX);
-        z0 = Math.Max(z0, minZ);
-        x1 = Math.Min(x1, maxX);
-        z1 = Math.Min(z1, maxZ);
-        if (x0 > x1 || z0 > z1) return;
-        if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > allCells.Count)
-        {
-            // A box wider than the field: going through the cells that exist is cheaper.
-            for (var i = 0; i < allCells.Count; i++) VisitCell(allCells[i], mark, ref visitor);
-            return;
-        }
-        for (var x = x0; x <= x1; x++)
-        {
-            for (var z = z0; z <= z1; z++)
-            {
-                VisitCell(CellAt(x, z), mark, ref visitor);
-            }
-        }
+        VisitLarge(ref visitor);
+        if (stale) Rebuild();
+        if (width == 0) return;
+        VisitCells(CellOf(min.X), CellOf(min.Z), CellOf(max.X), CellOf(max.Z), ref visitor);
     }
 
+    /// <summary>Whether every shape filed here is a ball, so a ball query that meets its bounding ball meets it.</summary>
+    public bool HoldsOnlyBalls => !stale && large.Count == 0 && nonBalls == 0;
+
     /// <summary>
-    /// As <see cref="VisitBox"/> for a ball, skipping cells whose columns the ball cannot reach: a filed shape the
-    /// ball touches is filed under the cell of the point they share.
+    /// Appends to <paramref name="into"/> every proxy whose bounding ball the ball meets, once each, with its key
+    /// for sorting; triggers only when asked for. Returns the new count. Written out in plain locals rather than
+    /// through a visitor: the walk runs tens of times a query, and a visitor's fields would live in memory.
     /// </summary>
-    public void VisitSphere<T>(Vector3 centre, float radius, ref T visitor) where T : struct, IProxyVisitor
+    public int GatherBall(Vector3 centre, float radius, bool includeTriggers, ref OverlapEntry[] into, int count)
     {
-        var mark = VisitLarge(ref visitor);
-        if (filed == 0) return;
-        var x0 = Math.Max(CellOf(centre.X - radius), minX);
-        var z0 = Math.Max(CellOf(centre.Z - radius), minZ);
-        var x1 = Math.Min(CellOf(centre.X + radius), maxX);
-        var z1 = Math.Min(CellOf(centre.Z + radius), maxZ);
-        if (x0 > x1 || z0 > z1) return;
-        if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > allCells.Count)
+        var shapes = table.Shapes;
+        foreach (var slot in CollectionsMarshal.AsSpan(large))
         {
-            for (var i = 0; i < allCells.Count; i++) VisitCell(allCells[i], mark, ref visitor);
-            return;
+            ref readonly var shape = ref shapes[slot];
+            if (!shape.Meets(centre, radius) || (shape.IsTrigger && !includeTriggers)) continue;
+            if (count == into.Length) Array.Resize(ref into, count * 2);
+            into[count++] = new OverlapEntry(Vector3.DistanceSquared(centre, table.Pivots[slot]), table.Orders[slot], slot);
         }
-        if (x1 - x0 <= 1 && z1 - z0 <= 1)
-        {
-            // Two by two at most, as for most sensors: every cell touches the ball's square, and the ball
-            // misses at most one corner cell, not worth the tests.
-            for (var x = x0; x <= x1; x++)
-            {
-                for (var z = z0; z <= z1; z++) VisitCell(CellAt(x, z), mark, ref visitor);
-            }
-            return;
-        }
-        // A little slack: rounding may only ever add a cell, never drop one.
-        var reach = radius * 1.0001f + 1e-3f;
-        var reachSquared = reach * reach;
-        var middleX = CellOf(centre.X);
-        var middleZ = CellOf(centre.Z);
+        if (stale) Rebuild();
+        if (width == 0) return count;
+        var x0 = Math.Max((CellOf(centre.X - radius) >> shift) - originX, 0);
+        var z0 = Math.Max((CellOf(centre.Z - radius) >> shift) - originZ, 0);
+        var x1 = Math.Min((CellOf(centre.X + radius) >> shift) - originX, width - 1);
+        var z1 = Math.Min((CellOf(centre.Z + radius) >> shift) - originZ, depth - 1);
+        if (z0 > z1) return count;
         for (var x = x0; x <= x1; x++)
         {
-            var dx = Gap(centre.X, x, middleX);
-            var left = reachSquared - dx * dx;
-            if (left < 0) continue;
-            for (var z = z0; z <= z1; z++)
+            // A row's cells lie one after the other: one run from the first cell's start to the last one's end.
+            var begin = starts[x * depth + z0];
+            var end = starts[x * depth + z1 + 1];
+            if (into.Length < count + end - begin) Array.Resize(ref into, Math.Max(count + end - begin, into.Length * 2));
+            count = GatherRun(entries.AsSpan(begin, end - begin), into, count, centre, radius, includeTriggers, x, x0, z0);
+        }
+        return count;
+    }
+
+    // Kept apart so that the loop has the registers to itself; into has room for the whole run.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int GatherRun(ReadOnlySpan<Entry> run, OverlapEntry[] into, int count, Vector3 centre, float radius,
+        bool includeTriggers, int row, int x0, int z0)
+    {
+        foreach (ref readonly var entry in run)
+        {
+            var reach = radius + entry.Ball.W;
+            var meets = Vector3.DistanceSquared(centre, entry.Ball.AsVector3()) <= reach * reach;
+            // Written either way and kept by adding the outcome as a number: about half pass, and a branch on it
+            // (which "? 1 : 0" compiles to) is guessed wrong half the time.
+            into[count] = new OverlapEntry(Vector3.DistanceSquared(centre, entry.Pivot), entry.Order, entry.Slot);
+            var kept = entry.IsFirst(row, x0, z0) & meets & (includeTriggers | !entry.IsTrigger);
+            count += Unsafe.BitCast<bool, byte>(kept);
+        }
+        return count;
+    }
+
+    /// <summary>The cells from base cell (x0, z0) to (x1, z1), row by row.</summary>
+    private void VisitCells<T>(int x0, int z0, int x1, int z1, ref T visitor) where T : struct, IProxyVisitor
+    {
+        x0 = Math.Max((x0 >> shift) - originX, 0);
+        z0 = Math.Max((z0 >> shift) - originZ, 0);
+        x1 = Math.Min((x1 >> shift) - originX, width - 1);
+        z1 = Math.Min((z1 >> shift) - originZ, depth - 1);
+        if (z0 > z1) return;
+        for (var x = x0; x <= x1; x++)
+        {
+            var end = starts[x * depth + z1 + 1];
+            for (var k = starts[x * depth + z0]; k < end; k++)
             {
-                var dz = Gap(centre.Z, z, middleZ);
-                if (dz * dz > left) continue;
-                VisitCell(CellAt(x, z), mark, ref visitor);
+                var entry = entries[k];
+                visitor.Visit(entry.Slot, entry.IsFirst(x, x0, z0));
             }
         }
     }
@@ -194,88 +208,141 @@ internal sealed class ColumnGrid
     /// <summary>Visits the proxies of the cells a ray crosses, nearest cells first, until no farther cell can beat the visitor's best hit.</summary>
     public void VisitRay<T>(Vector3 origin, Vector3 direction, float maxDistance, ref T visitor) where T : struct, IRayVisitor
     {
-        var mark = VisitLarge(ref visitor);
-        if (filed == 0) return;
+        VisitLarge(ref visitor);
+        if (stale) Rebuild();
+        if (width == 0) return;
+        var mark = NextStamp();
 
-        // Clip the ray to the columns in use.
+        // Clip the ray to the table's columns.
         var start = 0f;
         var end = maxDistance;
-        if (!Clip(origin.X, direction.X, minX * CellSize, (maxX + 1f) * CellSize, ref start, ref end)) return;
-        if (!Clip(origin.Z, direction.Z, minZ * CellSize, (maxZ + 1f) * CellSize, ref start, ref end)) return;
+        if (!Clip(origin.X, direction.X, originX * cellSize, (originX + width) * cellSize, ref start, ref end)) return;
+        if (!Clip(origin.Z, direction.Z, originZ * cellSize, (originZ + depth) * cellSize, ref start, ref end)) return;
 
         var entry = origin + direction * start;
-        var x = Math.Clamp(CellOf(entry.X), minX, maxX);
-        var z = Math.Clamp(CellOf(entry.Z), minZ, maxZ);
+        var x = Math.Clamp((CellOf(entry.X) >> shift) - originX, 0, width - 1);
+        var z = Math.Clamp((CellOf(entry.Z) >> shift) - originZ, 0, depth - 1);
         var stepX = Math.Sign(direction.X);
         var stepZ = Math.Sign(direction.Z);
-        var nextX = stepX > 0 ? ((x + 1f) * CellSize - origin.X) / direction.X
-            : stepX < 0 ? (x * CellSize - origin.X) / direction.X : float.PositiveInfinity;
-        var nextZ = stepZ > 0 ? ((z + 1f) * CellSize - origin.Z) / direction.Z
-            : stepZ < 0 ? (z * CellSize - origin.Z) / direction.Z : float.PositiveInfinity;
-        var deltaX = stepX != 0 ? CellSize / MathF.Abs(direction.X) : float.PositiveInfinity;
-        var deltaZ = stepZ != 0 ? CellSize / MathF.Abs(direction.Z) : float.PositiveInfinity;
+        var nextX = stepX > 0 ? ((originX + x + 1f) * cellSize - origin.X) / direction.X
+            : stepX < 0 ? ((originX + x) * cellSize - origin.X) / direction.X : float.PositiveInfinity;
+        var nextZ = stepZ > 0 ? ((originZ + z + 1f) * cellSize - origin.Z) / direction.Z
+            : stepZ < 0 ? ((originZ + z) * cellSize - origin.Z) / direction.Z : float.PositiveInfinity;
+        var deltaX = stepX != 0 ? cellSize / MathF.Abs(direction.X) : float.PositiveInfinity;
+        var deltaZ = stepZ != 0 ? cellSize / MathF.Abs(direction.Z) : float.PositiveInfinity;
 
         while (true)
         {
-            VisitCell(CellAt(x, z), mark, ref visitor);
+            var cell = x * depth + z;
+            for (var k = starts[cell]; k < starts[cell + 1]; k++)
+            {
+                var slot = entries[k].Slot;
+                ref var seen = ref stamps[slot];
+                var fresh = seen != mark;
+                seen = mark;
+                visitor.Visit(slot, fresh);
+            }
             var leave = MathF.Min(nextX, nextZ);
             if (leave >= end || visitor.Best <= leave) return;
             if (nextX < nextZ)
             {
                 x += stepX;
                 nextX += deltaX;
-                if (x < minX || x > maxX) return;
+                if ((uint)x >= (uint)width) return;
             }
             else
             {
                 z += stepZ;
                 nextZ += deltaZ;
-                if (z < minZ || z > maxZ) return;
+                if ((uint)z >= (uint)depth) return;
             }
         }
     }
 
     public void Clear()
     {
-        Array.Clear(dense);
-        sparse.Clear();
-        allCells.Clear();
+        Array.Clear(members, 0, memberCount);
+        memberCount = 0;
         large.Clear();
-        filed = 0;
-        minX = minZ = int.MaxValue;
-        maxX = maxZ = int.MinValue;
+        stale = false;
+        width = depth = 0;
     }
 
-    /// <summary>Visits the large boxes; they are filed under no cell, so need no mark.</summary>
-    private int VisitLarge<T>(ref T visitor) where T : struct, IProxyVisitor
+    /// <summary>Visits the large boxes; they are filed under no cell, so each comes once.</summary>
+    private void VisitLarge<T>(ref T visitor) where T : struct, IProxyVisitor
     {
         foreach (var slot in CollectionsMarshal.AsSpan(large)) visitor.Visit(slot, true);
-        return NextStamp();
     }
 
-    // Inlined into the cell walks: it runs once per cell, a few times per query.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void VisitCell<T>(GridCell? cell, int mark, ref T visitor) where T : struct, IProxyVisitor
+    /// <summary>Sorts every filed proxy under its cells again: count each cell's, then hand out the runs.</summary>
+    private void Rebuild()
     {
-        if (cell is null) return;
-        var marks = stamps;
-        var slots = cell.Slots;
-        var count = Math.Min(cell.Count, slots.Length);
-        for (var i = 0; i < count; i++)
+        var shapes = table.Shapes;
+        stale = false;
+        nonBalls = 0;
+        width = depth = 0;
+        if (memberCount == 0) return;
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        for (var i = 0; i < memberCount; i++)
         {
-            var slot = slots[i];
-            ref var seen = ref marks[slot];
-            var fresh = seen != mark;
-            seen = mark;
-            visitor.Visit(slot, fresh);
+            var span = spans[i];
+            minX = Math.Min(minX, span.MinX);
+            minZ = Math.Min(minZ, span.MinZ);
+            maxX = Math.Max(maxX, span.MaxX);
+            maxZ = Math.Max(maxZ, span.MaxZ);
+        }
+        shift = 0;
+        while (!Affordable((long)(maxX >> shift) - (minX >> shift) + 1, (long)(maxZ >> shift) - (minZ >> shift) + 1)) shift++;
+        originX = minX >> shift;
+        originZ = minZ >> shift;
+        width = (maxX >> shift) - originX + 1;
+        depth = (maxZ >> shift) - originZ + 1;
+        cellSize = CellSize * (1 << shift);
+        var cells = width * depth;
+        if (starts.Length < cells + 1) starts = new int[Math.Max(cells + 1, starts.Length * 2)];
+        Array.Clear(starts, 0, cells + 1);
+
+        var total = 0;
+        for (var i = 0; i < memberCount; i++)
+        {
+            var (x0, z0, x1, z1) = Local(spans[i]);
+            for (var x = x0; x <= x1; x++)
+            {
+                for (var z = z0; z <= z1; z++) starts[x * depth + z]++;
+            }
+            total += (x1 - x0 + 1) * (z1 - z0 + 1);
+        }
+        // Each cell's count becomes its end; handing out its entries from the back brings it down to its start.
+        for (var c = 1; c < cells; c++) starts[c] += starts[c - 1];
+        starts[cells] = total;
+        if (entries.Length < total) entries = new Entry[Math.Max(total, entries.Length * 2)];
+        for (var i = 0; i < memberCount; i++)
+        {
+            var (x0, z0, x1, z1) = Local(spans[i]);
+            var slot = members[i].Slot;
+            ref readonly var shape = ref shapes[slot];
+            nonBalls += shape.IsBall ? 0 : 1;
+            var ball = shape.BoundingBall();
+            var pivot = table.Pivots[slot];
+            var order = table.Orders[slot];
+            for (var x = x0; x <= x1; x++)
+            {
+                for (var z = z0; z <= z1; z++) entries[--starts[x * depth + z]] = new Entry(ball, pivot, order, slot, x0, z0, z, shape.IsTrigger);
+            }
         }
     }
+
+    /// <summary>Whether a table of that many rows and columns fits the budget and numbers its cells in 16 bits a side.</summary>
+    private bool Affordable(long rows, long columns) => rows <= short.MaxValue && columns <= short.MaxValue && rows * columns <= CellBudget + 4L * memberCount;
+
+    private (int X0, int Z0, int X1, int Z1) Local(CellSpan span) =>
+        ((span.MinX >> shift) - originX, (span.MinZ >> shift) - originZ, (span.MaxX >> shift) - originX, (span.MaxZ >> shift) - originZ);
 
     private int NextStamp()
     {
         if (stamp == int.MaxValue)
         {
-            // After two billion queries: forget the old marks rather than let one match again.
+            // After two billion rays: forget the old marks rather than let one match again.
             Array.Clear(stamps);
             stamp = 0;
         }
@@ -293,35 +360,7 @@ internal sealed class ColumnGrid
         return start <= end;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private GridCell? CellAt(int x, int z)
-    {
-        var dx = x + DenseHalf;
-        var dz = z + DenseHalf;
-        if ((uint)dx < DenseSide && (uint)dz < DenseSide) return dense[dx * DenseSide + dz];
-        return sparse.TryGetValue(Key(x, z), out var cell) ? cell : null;
-    }
-
-    private GridCell CellForFiling(int x, int z)
-    {
-        var existing = CellAt(x, z);
-        if (existing is not null) return existing;
-        var cell = new GridCell();
-        var dx = x + DenseHalf;
-        var dz = z + DenseHalf;
-        if ((uint)dx < DenseSide && (uint)dz < DenseSide) dense[dx * DenseSide + dz] = cell;
-        else sparse[Key(x, z)] = cell;
-        allCells.Add(cell);
-        return cell;
-    }
-
-    private static void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
-    {
-        x0 = CellOf(min.X);
-        z0 = CellOf(min.Z);
-        x1 = CellOf(max.X);
-        z1 = CellOf(max.Z);
-    }
+    private static CellSpan CellRange(Vector3 min, Vector3 max) => new(CellOf(min.X), CellOf(min.Z), CellOf(max.X), CellOf(max.Z));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CellOf(float coordinate)
@@ -331,20 +370,33 @@ internal sealed class ColumnGrid
         return cell < -CellLimit ? -CellLimit : cell > CellLimit ? CellLimit : (int)cell;
     }
 
-    /// <summary>How far a coordinate, lying in cell <paramref name="home"/>, is from cell <paramref name="cell"/> along one axis.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Gap(float coordinate, int cell, int home) =>
-        cell < home ? coordinate - (cell + 1f) * CellSize : cell > home ? cell * CellSize - coordinate : 0f;
-
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
-
-    /// <summary>A long's own hash folds x onto z, so neighbouring cells would share buckets; this spreads them.</summary>
-    private sealed class CellKeyComparer : IEqualityComparer<long>
+    /// <summary>The base cells a proxy's box covers.</summary>
+    private readonly record struct CellSpan(int MinX, int MinZ, int MaxX, int MaxZ)
     {
-        public static readonly CellKeyComparer Instance = new();
+        public bool IsLarge => (long)MaxX - MinX >= LargeSpan || (long)MaxZ - MinZ >= LargeSpan;
+    }
 
-        public bool Equals(long a, long b) => a == b;
+    /// <summary>
+    /// A proxy under one cell (its column <see cref="cellZ"/>): what a ball query reads of it (its slot, its shape's
+    /// bounding ball, its object's position and join order, whether it is a trigger), and the first row and column
+    /// it is filed under.
+    /// </summary>
+    private readonly struct Entry(Vector4 ball, Vector3 pivot, long order, int slot, int minX, int minZ, int cellZ, bool isTrigger)
+    {
+        public readonly Vector4 Ball = ball;
+        public readonly Vector3 Pivot = pivot;
+        public readonly long Order = order;
+        public readonly int Slot = slot;
+        private readonly short minX = (short)minX;
+        private readonly short minZ = (short)minZ;
+        private readonly short cellZ = (short)cellZ;
+        public readonly bool IsTrigger = isTrigger;
 
-        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+        /// <summary>
+        /// Whether a walk of the rows and columns from (<paramref name="x0"/>, <paramref name="z0"/>) on meets the
+        /// proxy here first, in row <paramref name="row"/>: the one cell where it is counted, no marks to keep.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool IsFirst(int row, int x0, int z0) => (row == Math.Max(minX, x0)) & (cellZ == Math.Max(minZ, z0));
     }
 }

@@ -7,7 +7,7 @@ namespace RouteSiege.Engine;
 /// soldier's sensor never reads its own side's soldiers and a sight line looking for walls crosses a crowd as if
 /// it were empty ground. Colliders on a layer no mask can name (outside 0 to 31) still take part in triggers.
 /// </summary>
-internal sealed class LayeredGrid
+internal sealed class LayeredGrid(ProxyTable table)
 {
     private const int Unnamed = CollisionLayers.Count;
 
@@ -41,12 +41,21 @@ internal sealed class LayeredGrid
         foreach (var grid in grids) grid?.VisitBox(min, max, ref visitor);
     }
 
-    public void VisitSphere<T>(Vector3 centre, float radius, LayerMask mask, ref T visitor) where T : struct, IProxyVisitor
+    /// <summary>
+    /// The colliders on <paramref name="mask"/> whose bounding balls the ball meets, written from the start of
+    /// <paramref name="into"/>; see <see cref="ColumnGrid.GatherBall"/>.
+    /// </summary>
+    public int GatherBall(Vector3 centre, float radius, LayerMask mask, bool includeTriggers, ref OverlapEntry[] into, out bool onlyBalls)
     {
+        var count = 0;
+        onlyBalls = true;
         for (var bits = mask.Bits & present; bits != 0; bits &= bits - 1)
         {
-            grids[BitOperations.TrailingZeroCount(bits)]!.VisitSphere(centre, radius, ref visitor);
+            var layer = grids[BitOperations.TrailingZeroCount(bits)]!;
+            count = layer.GatherBall(centre, radius, includeTriggers, ref into, count);
+            onlyBalls &= layer.HoldsOnlyBalls;
         }
+        return count;
     }
 
     /// <summary>Walks each layer's grid in turn; the visitor's best hit so far cuts every later walk short.</summary>
@@ -66,7 +75,7 @@ internal sealed class LayeredGrid
     private ColumnGrid GridFor(int layer)
     {
         if (grids[layer] is { } existing) return existing;
-        var grid = new ColumnGrid();
+        var grid = new ColumnGrid(table);
         grids[layer] = grid;
         if (layer != Unnamed) present |= 1u << layer;
         return grid;

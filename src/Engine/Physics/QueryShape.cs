@@ -41,6 +41,16 @@ internal readonly struct QueryShape
 
     public static QueryShape Segment(Vector3 start, Vector3 end, float radius, bool isTrigger) => new(start, end - start, radius, true, isTrigger);
 
+    /// <summary>A ball holding the whole shape, with a little slack so that rounding never turns away one that touches.</summary>
+    public Vector4 BoundingBall()
+    {
+        if (LengthSquared == 0) return new Vector4(Start, Radius);
+        return new Vector4(Start + Along * 0.5f, (Radius + MathF.Sqrt(LengthSquared) * 0.5f) * 1.001f + 1e-4f);
+    }
+
+    /// <summary>Whether its bounding ball's test is the whole test: a ball held exactly.</summary>
+    public bool IsBall => Exact && LengthSquared == 0;
+
     /// <summary>Whether a ball meets it, touching included: exact unless <see cref="Exact"/> is false.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Meets(Vector3 centre, float radius)

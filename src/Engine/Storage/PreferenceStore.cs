@@ -427,7 +427,11 @@ public sealed class PreferenceStore
             try
             {
                 var bytes = File.ReadAllBytes(FilePath!);
-                if (TryParse(bytes, values, out problem)) return;
+                if (TryParse(bytes, values, out problem, out var repeated))
+                {
+                    if (repeated.Count > 0) KeepFileWithRepeatedKeys(repeated);
+                    return;
+                }
             }
             catch (Exception ex) when (IsFileProblem(ex))
             {
@@ -454,8 +458,29 @@ public sealed class PreferenceStore
         }
     }
 
-    private static bool TryParse(byte[] bytes, Dictionary<string, PreferenceValue> into, out string problem)
+    // A key written twice reads as its last value; the file holding the other is kept before a save replaces it.
+    private void KeepFileWithRepeatedKeys(List<string> repeated)
     {
+        var names = string.Join(", ", repeated.Distinct().Select(k => $"\"{k}\""));
+        if (ReadOnlyReason is not null)
+        {
+            log.Warning($"Preferences file {FilePath} holds {names} more than once; the last of each is used.");
+            return;
+        }
+        var aside = CopyAside(FilePath!, "preferences.repeated");
+        if (aside is null)
+        {
+            IsWriteBlocked = true;
+            log.Error($"Preferences file {FilePath} holds {names} more than once and could not be copied aside; the last of each is used and nothing is saved this run, so the file is left as it is.");
+            return;
+        }
+        log.Warning($"Preferences file {FilePath} holds {names} more than once; the last of each is used, and the file as it was is kept as {aside}.");
+    }
+
+    private static bool TryParse(byte[] bytes, Dictionary<string, PreferenceValue> into, out string problem, out List<string> repeated)
+    {
+        repeated = new List<string>();
+        var seen = repeated;
         ReadOnlyMemory<byte> json = bytes;
         if (bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
         try
@@ -472,6 +497,7 @@ public sealed class PreferenceStore
                     {
                         if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var number))
                             return Fail($"\"{entry.Name}\" is not a 32-bit integer", out problem);
+                        if (into.ContainsKey(entry.Name)) seen.Add(entry.Name);
                         into[entry.Name] = new PreferenceValue(number, null);
                     }
                 }
@@ -480,6 +506,7 @@ public sealed class PreferenceStore
                     foreach (var entry in member.Value.EnumerateObject())
                     {
                         if (entry.Value.ValueKind != JsonValueKind.String) return Fail($"\"{entry.Name}\" is not a string", out problem);
+                        if (into.ContainsKey(entry.Name)) seen.Add(entry.Name);
                         into[entry.Name] = new PreferenceValue(0, entry.Value.GetString()!);
                     }
                 }

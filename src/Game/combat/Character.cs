@@ -59,8 +59,7 @@ public sealed class Character : Unit
     public override void Multiplier(MULTIPLY mul)
     {
         if (group is null) return;
-        var n = group.allCharacter.Count;
-        var add = (int)mul * n - n;
+        var add = RecruitsFor(mul, group.allCharacter.Count);
         for (var i = 0; i < add; i++) group.CallCharacter();
     }
 

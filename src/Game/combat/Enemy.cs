@@ -63,8 +63,7 @@ public sealed class Enemy : Unit
     public override void Multiplier(MULTIPLY mul)
     {
         if (group is null) return;
-        var n = group.allCharacter.Count;
-        var add = (int)mul * n - n;
+        var add = RecruitsFor(mul, group.allCharacter.Count);
         for (var i = 0; i < add; i++) group.CallCharacter();
     }
 

@@ -356,6 +356,17 @@ public abstract class Unit : Component
     /// <summary>Grows the unit's squad by a gate's factor: (factor - 1) new soldiers per soldier listed, the dead included.</summary>
     public abstract void Multiplier(MULTIPLY mul);
 
+    /// <summary>
+    /// The most soldiers a squad lists, the fallen counted as gates count them. Gate after gate multiplies a
+    /// squad, so a stage could otherwise grow one past anything the machine can simulate; the shipped
+    /// stages stay below this whatever route is drawn.
+    /// </summary>
+    public const int MaxSquadSoldiers = 1000;
+
+    /// <summary>Soldiers a gate of <paramref name="mul"/> adds to a squad listing <paramref name="listed"/>: (factor − 1) each, up to <see cref="MaxSquadSoldiers"/>.</summary>
+    public static int RecruitsFor(MULTIPLY mul, int listed)
+        => (int)Math.Clamp(((long)(int)mul - 1) * listed, 0, Math.Max(0, MaxSquadSoldiers - listed));
+
     /// <summary>A hazard's cut: the unit drops where it stands and stops thinking.</summary>
     protected abstract void CutDown();
 

@@ -118,9 +118,12 @@ public sealed class UserData
         if (store.TryGetString(PreferenceKey, out var stored))
         {
             if (stored.Length == 0) return new UserData();
-            if (TryFromJson(stored, out var data, out problem))
+            var readable = MembersAsWritten(stored, out var oddities);
+            if (TryFromJson(readable, out var data, out problem))
             {
                 var changes = data.KeepInPlayableRange();
+                // The next save writes only the sixteen members: what they would lose is kept first.
+                changes.InsertRange(0, oddities);
                 if (changes.Count > 0) KeepOriginalOfRepaired(data, store, log, stored, changes);
                 return data;
             }
@@ -156,6 +159,72 @@ public sealed class UserData
             log.Warning($"The saved profile cannot be read ({problem}); a new profile is used.");
         }
         return fresh;
+    }
+
+    private static readonly string[] MemberNames = typeof(UserData).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name).ToArray();
+
+    /// <summary>
+    /// The profile text with its members as the game writes them: a member named in another case ("Level")
+    /// is read as the member it names, unless that member is there too. Returns <paramref name="json"/>
+    /// itself when nothing is odd; otherwise <paramref name="oddities"/> says, one line each, what a save
+    /// would lose: members in another case, members the game does not know, members given twice.
+    /// </summary>
+    internal static string MembersAsWritten(string json, out List<string> oddities)
+    {
+        oddities = new List<string>();
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json.StartsWith('\uFEFF') ? json[1..] : json);
+        }
+        catch (JsonException)
+        {
+            // Not JSON at all: the reader says why.
+            return json;
+        }
+        catch (ArgumentException)
+        {
+            return json;
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return json;
+            var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            var exact = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                var name = Array.Find(MemberNames, n => n.Equals(member.Name, StringComparison.Ordinal))
+                    ?? Array.Find(MemberNames, n => n.Equals(member.Name, StringComparison.OrdinalIgnoreCase));
+                if (name is null)
+                {
+                    oddities.Add($"\"{member.Name}\" is not a member the game knows");
+                    continue;
+                }
+                var isExact = name == member.Name;
+                if (!isExact) oddities.Add($"\"{member.Name}\" is read as \"{name}\"");
+                if (members.ContainsKey(name))
+                {
+                    if (isExact == exact.Contains(name)) oddities.Add($"\"{name}\" is given more than once; the last is used");
+                    // The member as the game names it wins over one in another case.
+                    else if (!isExact) continue;
+                }
+                members[name] = member.Value;
+                if (isExact) exact.Add(name);
+            }
+            if (oddities.Count == 0) return json;
+            var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer))
+            {
+                writer.WriteStartObject();
+                foreach (var (name, value) in members)
+                {
+                    writer.WritePropertyName(name);
+                    value.WriteTo(writer);
+                }
+                writer.WriteEndObject();
+            }
+            return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        }
     }
 
     /// <summary>

@@ -41,6 +41,9 @@ public sealed class DamagedProfileRunTests : IDisposable
                 return bytes;
             case "cut in half":
                 return good[..(good.Length / 2)];
+            case "over the size limit":
+                // Valid, but far larger than any profile the game writes.
+                return FileHolding(new UserData { level = 3, money = 2500 }.ToJson()[..^1] + ",\"note\":\"" + new string('x', (int)PreferenceStore.MaxFileBytes) + "\"}");
             case "a troop count of two billion":
                 return FileHolding("{\"level\":3,\"money\":2500,\"upgradeTotalTroop\":2147483647}");
             default:
@@ -51,6 +54,7 @@ public sealed class DamagedProfileRunTests : IDisposable
     [Theory]
     [InlineData("garbage", "preferences.corrupt-*.json", "Preferences file")]
     [InlineData("cut in half", "preferences.corrupt-*.json", "Preferences file")]
+    [InlineData("over the size limit", "preferences.corrupt-*.json", "may be at most 1,048,576")]
     [InlineData("a troop count of two billion", "profile.unreadable-*.json", "values the game cannot use")]
     public void The_program_runs_its_time_on_a_damaged_profile_and_keeps_the_damage_aside(string damage, string asidePattern, string warning)
     {

@@ -37,14 +37,16 @@ public class GridAgreementTests
     }
 
     [Fact]
-    public void Rays_find_the_same_nearest_hit_as_testing_every_collider()
+    public void Rays_find_the_same_nearest_hit_as_testing_every_collider() => AssertRaysAgree(RandomPoint, float.PositiveInfinity);
+
+    private void AssertRaysAgree(Func<Vector3> randomPoint, float longest)
     {
         for (var i = 0; i < 2000; i++)
         {
             // Low rays that cross many cells, some from high up, some past the ground's reach.
-            var origin = RandomPoint() + new Vector3(0, i % 3 == 0 ? 40 : 1, 0);
+            var origin = randomPoint() + new Vector3(0, i % 3 == 0 ? 40 : 1, 0);
             var direction = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, (random.NextSingle() - 0.7f) * 0.1f, random.NextSingle() - 0.5f));
-            var maxDistance = i % 4 == 0 ? float.PositiveInfinity : random.NextSingle() * 600f;
+            var maxDistance = i % 4 == 0 ? longest : random.NextSingle() * 600f;
             var mask = i % 2 == 0 ? scene.Physics.Layers.Mask("units") : LayerMask.Everything;
 
             var expected = NearestByHand(origin, direction, maxDistance, mask);
@@ -56,12 +58,36 @@ public class GridAgreementTests
     }
 
     [Fact]
-    public void Sphere_overlaps_find_the_same_colliders_as_testing_every_collider()
+    public void Sphere_overlaps_find_the_same_colliders_as_testing_every_collider() => AssertOverlapsAgree(RandomPoint);
+
+    [Fact]
+    public void Queries_agree_on_a_layer_spread_too_wide_for_fine_cells()
+    {
+        // One sphere half a million units off: a table of fine cells over the whole layer would be far too large, so
+        // the cells grow coarser. Whatever size they come to, some of these spots lie on their edges.
+        spheres.Add(scene.Sphere("far", new Vector3(400_000, 0, -300_000), 1f, PhysicsFixture.Units));
+        Vector3 NearAnEdge()
+        {
+            var size = 8f * (1 << random.Next(4, 13));
+            var edge = new Vector3(size * random.Next(-3, 4), 0, size * random.Next(-3, 4));
+            return edge + new Vector3((random.NextSingle() - 0.5f) * 40f, random.NextSingle() * 6f, (random.NextSingle() - 0.5f) * 40f);
+        }
+        for (var i = 0; i < 300; i++)
+        {
+            spheres.Add(scene.Sphere("edge" + i, NearAnEdge(), 0.3f + random.NextSingle() * 3f, i % 2 == 0 ? PhysicsFixture.Units : PhysicsFixture.Walls));
+        }
+        AssertOverlapsAgree(NearAnEdge);
+        // Not endless rays: the hits far off differ from those by hand by more than the tolerance.
+        AssertRaysAgree(NearAnEdge, 600f);
+    }
+
+    private void AssertOverlapsAgree(Func<Vector3> randomPoint)
     {
         var found = new List<Collider>();
         for (var i = 0; i < 1000; i++)
         {
-            var centre = RandomPoint();
+            // Some well off the field, beside it or past its corners.
+            var centre = i % 7 == 3 ? randomPoint() * 8f : randomPoint();
             var radius = i % 10 == 0 ? 400f : random.NextSingle() * 40f;
 
             scene.Physics.OverlapSphere(centre, radius, scene.Physics.Layers.Mask("units", "walls"), found);
@@ -77,7 +103,8 @@ public class GridAgreementTests
                 var nearest = Vector3.Clamp(centre, b.WorldCentre - half, b.WorldCentre + half);
                 if (Vector3.Distance(centre, nearest) <= radius) expected.Add(b);
             }
-            if (centre.Y - radius <= -0.5f) expected.Add(Ground());
+            var onGround = Vector3.Clamp(centre, new Vector3(-1500, -1.5f, -1500), new Vector3(1500, -0.5f, 1500));
+            if (Vector3.Distance(centre, onGround) <= radius) expected.Add(Ground());
 
             Assert.Equal(expected.Count, found.Count);
             Assert.Subset(expected, found.ToHashSet());

@@ -89,7 +89,10 @@ public sealed class UserDataTests : IDisposable
         Assert.True(data.sound);
         Assert.Equal(1, data.upgradeTroop);
         Assert.Empty(data.saveStar);
-        Assert.Empty(logged.Entries);
+        // What the next save would drop is kept aside first, and said.
+        var warning = Assert.Single(logged.Entries).Text;
+        Assert.Contains("\"Money\" is read as \"money\"", warning);
+        Assert.Contains("\"newer\" is not a member the game knows", warning);
     }
 
     [Theory]

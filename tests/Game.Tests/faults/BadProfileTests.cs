@@ -193,6 +193,42 @@ public sealed class BadProfileTests : IDisposable
         game.Quit();
     }
 
+    [Theory]
+    [InlineData("{\"Level\":7,\"Money\":9000}", 7, 9000, "\"Level\" is read as \"level\"")]
+    [InlineData("{\"level\":3,\"money\":2500,\"gems\":40}", 3, 2500, "\"gems\" is not a member the game knows")]
+    [InlineData("{\"level\":3,\"money\":5,\"money\":7000}", 3, 7000, "\"money\" is given more than once")]
+    [InlineData("{\"level\":3,\"money\":2500,\"MONEY\":1}", 3, 2500, "\"MONEY\" is read as \"money\"")]
+    public void Profile_members_the_reader_cannot_take_as_they_are_are_kept_aside_before_a_save(string profileText, int level, int money, string said)
+    {
+        File.WriteAllText(PreferencesFile, GoodFile(profileText));
+
+        var game = FaultGame.Start(data, content.Root);
+        game.Game.Sound = !game.Game.Sound;
+        game.Quit();
+
+        Assert.Equal((level, money), (game.Game.Level, game.Game.Money));
+        var aside = Assert.Single(Directory.GetFiles(data, UserData.UnreadableCopyName + ".unreadable-*.json"));
+        Assert.Equal(profileText, File.ReadAllText(aside));
+        Assert.True(game.Log.Contains(LogLevel.Warning, said), string.Join(" | ", game.Log.TextsAt(LogLevel.Warning)));
+        Assert.True(game.Log.Contains(LogLevel.Warning, aside));
+    }
+
+    [Fact]
+    public void A_profile_stored_twice_in_the_file_keeps_the_file_aside_and_plays_the_last()
+    {
+        var twice = "{\"ints\":{},\"strings\":{\"_data\":\"{\\\"level\\\":9,\\\"money\\\":9999}\",\"_data\":\"{\\\"level\\\":2}\"}}";
+        File.WriteAllText(PreferencesFile, twice);
+
+        var game = FaultGame.Start(data, content.Root);
+        game.Game.Sound = !game.Game.Sound;
+        game.Quit();
+
+        Assert.Equal(2, game.Game.Level);
+        var aside = Assert.Single(Directory.GetFiles(data, "preferences.repeated-*.json"));
+        Assert.Equal(twice, File.ReadAllText(aside));
+        Assert.True(game.Log.Contains(LogLevel.Warning, "\"_data\" more than once"), string.Join(" | ", game.Log.TextsAt(LogLevel.Warning)));
+    }
+
     private void ChangeAndReadBack(FaultGame game)
     {
         game.Game.Money = 777;

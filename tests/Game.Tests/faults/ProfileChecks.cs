@@ -76,8 +76,10 @@ internal static class ProfileChecks
                 Assert.True(File.Exists(path));
                 // A profile the game could not use as it was is in a copy, word for word; one it could is not copied.
                 var aside = Directory.GetFiles(folder, UserData.UnreadableCopyName + ".unreadable-*");
+                // Members in another case, unknown or given twice would be lost by the next save, so they count too.
                 var unusable = before is { Length: > 0 }
-                    && (asNumber || !UserData.TryFromJson(before, out var read, out _) || read.KeepInPlayableRange().Count > 0);
+                    && (asNumber || !UserData.TryFromJson(before, out var read, out _) || read.KeepInPlayableRange().Count > 0
+                        || (UserData.MembersAsWritten(before, out var odd) is var _ && odd.Count > 0));
                 // Decoded as it is: reading it as a text file would drop a byte order mark the copy keeps.
                 if (unusable) Assert.Equal(before, System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Assert.Single(aside))));
                 else Assert.Empty(aside);

@@ -31,6 +31,18 @@ public sealed class ShippedStagesTests
 
     [Theory]
     [MemberData(nameof(Files))]
+    public void No_route_through_a_shipped_stage_grows_a_squad_to_the_bound(string file)
+    {
+        var stage = LoadShipped(file);
+
+        // The most a route can make: the largest fresh squad through every gate on the board.
+        var most = stage.Gates.Aggregate((long)UIMenu.MaxTroopCount, (squad, gate) => squad * (int)gate.Factor);
+
+        Assert.True(most <= Unit.MaxSquadSoldiers, $"{file}: a route through every gate makes {most} soldiers, past the bound of {Unit.MaxSquadSoldiers}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
     public void The_whole_board_is_on_screen_in_the_play_view_and_from_the_camera_point(string file)
     {
         var stage = LoadShipped(file);
