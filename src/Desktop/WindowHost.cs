@@ -110,6 +110,8 @@ internal sealed class WindowHost
                         world = mode.World;
                         world.Input.Source = input;
                         world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);
+                        var sound = world.GetSystem<AudioSystem>();
+                        if (audio is not null && sound.Output is SilentAudioOutput) sound.Output = new LentAudioOutput(audio);
                     }
                 }
                 ApplyFrameRate(meter is not null);
