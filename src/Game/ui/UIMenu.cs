@@ -133,6 +133,7 @@ public sealed class UIMenu : Component, IScreenUI
     public void AnimationDone()
     {
         if (anim is not null) anim.Enabled = false;
+        ScreenLog.Opened(World);
     }
 
     private void Bought(UiButton? button, UiText? cardLevel)
