@@ -48,8 +48,8 @@ internal static class GameIcon
         return pixels;
     }
 
-    /// <summary>Gives the open window its icon.</summary>
-    public static void SetOnWindow() => WithImage(WindowSide, Raylib.SetWindowIcon);
+    /// <summary>Gives the open window its icon, painted beforehand by <see cref="Pixels"/> at <see cref="WindowSide"/>.</summary>
+    public static void SetOnWindow(byte[] pixels) => WithImage(WindowSide, pixels, Raylib.SetWindowIcon);
 
     /// <summary>Writes the icon as a PNG (no window needed). Returns an error message, or null.</summary>
     public static string? Export(string path)
@@ -61,7 +61,7 @@ internal static class GameIcon
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var written = false;
-            WithImage(FileSide, image => written = Raylib.ExportImage(image, full));
+            WithImage(FileSide, Pixels(FileSide), image => written = Raylib.ExportImage(image, full));
             return written ? null : $"the icon could not be written to {full}";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -70,9 +70,8 @@ internal static class GameIcon
         }
     }
 
-    private static unsafe void WithImage(int side, Action<Image> use)
+    private static unsafe void WithImage(int side, byte[] pixels, Action<Image> use)
     {
-        var pixels = Pixels(side);
         fixed (byte* data = pixels)
         {
             var image = new Image

@@ -66,17 +66,12 @@ public static class Program
         if (options.StagePath is { } stagePath && (userStage = UserStagePlay.Load(stagePath, Console.Error)) is null) return 2;
         // Ctrl+C, a terminal closing or a polite kill end the game as its close button does.
         using var signals = new ShutdownSignals();
-        if (options.EditorTarget is not null) return EditorMode.Run(options, () => StartWorld(options, recentLog, dataFolderChosen, null), PrepareAtlas(), signals);
+        if (options.EditorTarget is not null) return EditorMode.Run(options, () => StartWorld(options, recentLog, dataFolderChosen, null), WindowStart.PrepareAtlas(), signals);
         if (options.Headless) return new HeadlessHost(StartWorld(options, recentLog, dataFolderChosen, userStage).World, options).Run(signals);
-        // The window takes a good part of the start-up to open; the world and the UI atlas are made meanwhile on other cores.
-        var atlas = PrepareAtlas();
+        // The window takes a good part of the start-up to open; what it needs is made meanwhile on other cores.
         var started = Task.Run(() => StartWorld(options, recentLog, dataFolderChosen, userStage));
-        _ = started.ContinueWith(_ => StartupWarmUp.Run(options), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        return new WindowHost(options, started, atlas).Run(signals);
+        return new WindowHost(options, WindowStart.Begin(options, started, WindowStart.PrepareAtlas(), warmUp: true)).Run(signals);
     }
-
-    private static Task<(UiAtlasImage Image, string? Note)> PrepareAtlas()
-        => Task.Run(() => UiAtlas.Prepare(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile), Path.Combine(AppContext.BaseDirectory, UiAtlas.SavedFile)));
 
     private static StartedWorld StartWorld(HostOptions options, RecentLogSink recentLog, Action<string?> dataFolderChosen, StageDefinition? userStage)
     {

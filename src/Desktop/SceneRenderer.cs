@@ -53,7 +53,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>What the last frame drew.</summary>
     public RenderStats Stats { get; private set; }
 
-    public void Draw(World world, int width, int height)
+    /// <param name="occluders">Screen rectangles (left, top, right, bottom) that opaque UI will cover: the scene is not shaded there.</param>
+    public void Draw(World world, int width, int height, IReadOnlyList<Vector4>? occluders = null)
     {
         var registry = world.GetSystem<RenderRegistry>();
         var camera = registry.ActiveCamera;
@@ -65,6 +66,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var aspect = (float)width / height;
         Raylib.ClearBackground(ToRl(camera.ClearColor));
+        batcher.Occluders.Clear();
+        if (occluders is { Count: > 0 })
+        {
+            MaskOccluded(occluders, width, height);
+            for (var i = 0; i < occluders.Count; i++)
+            {
+                var o = occluders[i];
+                batcher.Occluders.Add(new Vector4(2f * o.X / width - 1f, 1f - 2f * o.W / height, 2f * o.Z / width - 1f, 1f - 2f * o.Y / height));
+            }
+        }
         batcher.Collect(registry, camera, aspect, world.Settings.ShadowDistance);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
@@ -93,7 +104,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
 
         var barCount = world.TryGetSystem<UiSystem>(out var ui) ? bars.Draw(ui.WorldBars, camera, width, height) : 0;
-        Stats = new RenderStats(drawCalls, batcher.InstanceCount, batcher.CulledCount, batcher.ShadowCount, lineCount, particleCount, barCount);
+        Stats = new RenderStats(drawCalls, batcher.InstanceCount, batcher.CulledCount, batcher.OccludedCount, batcher.ShadowCount, lineCount, particleCount, barCount);
+    }
+
+    /// <summary>
+    /// Fills the depth buffer at the near plane where opaque UI will lie over the scene, so the scene's pixels there
+    /// fail the depth test and are never shaded: on a software renderer shading is most of a frame. No colour is drawn.
+    /// </summary>
+    private static void MaskOccluded(IReadOnlyList<Vector4> occluders, int width, int height)
+    {
+        const int quads = 0x0007;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        // Screen pixels straight to clip space, every corner on the near plane.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(new Matrix4x4(
+            2f / width, 0, 0, 0,
+            0, -2f / height, 0, 0,
+            0, 0, 0, 0,
+            -1, 1, -1, 1)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.Begin(quads);
+        for (var i = 0; i < occluders.Count; i++)
+        {
+            var o = occluders[i];
+            Rlgl.Vertex2f(o.X, o.Y);
+            Rlgl.Vertex2f(o.X, o.W);
+            Rlgl.Vertex2f(o.Z, o.W);
+            Rlgl.Vertex2f(o.Z, o.Y);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     /// <summary>A frame whose scene the UI hides entirely: nothing is drawn.</summary>
@@ -151,4 +204,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
 }
 
 /// <summary>Counts from one drawn frame.</summary>
-internal readonly record struct RenderStats(int DrawCalls, int Instances, int Culled, int Shadows, int Lines, int Particles, int Bars);
+internal readonly record struct RenderStats(int DrawCalls, int Instances, int Culled, int Occluded, int Shadows, int Lines, int Particles, int Bars);

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using RouteSiege.Engine;
 
 namespace RouteSiege.Desktop;
@@ -17,6 +20,8 @@ internal static class StartupWarmUp
 
     public static void Run(HostOptions options)
     {
+        // Code compiled ahead of time has nothing to warm.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
         var world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1, Log = new Log { ConsoleEnabled = false } });
         try
         {
@@ -33,6 +38,41 @@ internal static class StartupWarmUp
         finally
         {
             world.Shutdown();
+        }
+    }
+
+    /// <summary>
+    /// Compiles the drawing code the first frame runs, which needs the window and so cannot be played here: the
+    /// UI and scene drawers and the window library's calls they make.
+    /// </summary>
+    public static void PrepareDrawing()
+    {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
+        Prepare(typeof(UiDrawer));
+        Prepare(typeof(UiQuadBatch));
+        Prepare(typeof(UiAtlas));
+        Prepare(typeof(SceneRenderer));
+        Prepare(typeof(RenderBatcher));
+        Prepare(typeof(WindowHost));
+        Prepare(typeof(WindowInput));
+        Prepare(typeof(StartupMeasure));
+    }
+
+    private const DynamicallyAccessedMemberTypes AllMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static void Prepare([DynamicallyAccessedMembers(AllMethods)] Type type)
+    {
+        foreach (var method in type.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters) continue;
+            try
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            catch (Exception)
+            {
+                // A method the runtime will not compile ahead of its call is simply compiled then.
+            }
         }
     }
 }

@@ -1,12 +1,12 @@
 using System.IO.Compression;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 
 namespace RouteSiege.Desktop;
 
 /// <summary>
-/// A saved UI atlas, so start-up need not build one: a header with the key of what it was made from (the font's
-/// bytes and the builder's recipe), the glyph and sprite tables, a digest of the pixels and the pixels, deflated.
+/// A saved UI atlas, so start-up need not build one: a header with the key of what it was made from (a hash of the
+/// font's bytes and the builder's recipe), the glyph and sprite tables, a hash of the pixels and the pixels, deflated.
 /// Reading never throws: a file that is missing, damaged, cut short or made from another font or recipe is
 /// refused with the reason, and the caller builds the atlas instead.
 /// </summary>
@@ -16,14 +16,16 @@ internal static class UiAtlasFile
     private const int MaxGlyphs = 4096;
     private const int MaxSprites = 256;
     private const int MaxHeight = 8192;
+    private const int DigestLength = 16;
 
     /// <summary>What an atlas built now from <paramref name="fontBytes"/> would be keyed by.</summary>
     public static byte[] KeyFor(byte[]? fontBytes)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes(UiAtlasBuilder.Recipe));
-        hash.AppendData(fontBytes is null ? "no font"u8 : fontBytes);
-        return hash.GetHashAndReset();
+        // Not a cryptographic hash: those need the system's crypto library, which a machine may lack.
+        var hash = new XxHash128();
+        hash.Append(Encoding.UTF8.GetBytes(UiAtlasBuilder.Recipe));
+        hash.Append(fontBytes is null ? "no font"u8 : fontBytes);
+        return hash.GetCurrentHash();
     }
 
     public static void Write(Stream stream, byte[] key, UiAtlasImage image)
@@ -49,7 +51,7 @@ internal static class UiAtlasFile
             writer.Write(cell.HalfU);
             writer.Write(cell.HalfV);
         }
-        writer.Write(SHA256.HashData(image.Pixels));
+        writer.Write(XxHash128.Hash(image.Pixels));
         writer.Flush();
         using (var deflate = new ZLibStream(stream, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(image.Pixels);
     }
@@ -115,10 +117,10 @@ internal static class UiAtlasFile
             {
                 sprites.Add((reader.ReadString(), new SpriteCell(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle())));
             }
-            var digest = reader.ReadBytes(SHA256.HashSizeInBytes);
+            var digest = reader.ReadBytes(DigestLength);
             var pixels = new byte[UiAtlasImage.LevelBytes(width, height, levels)];
             using (var inflate = new ZLibStream(stream, CompressionMode.Decompress, leaveOpen: true)) inflate.ReadExactly(pixels);
-            if (!SHA256.HashData(pixels).AsSpan().SequenceEqual(digest)) return Refuse("its pixels are damaged", out problem);
+            if (!XxHash128.Hash(pixels).AsSpan().SequenceEqual(digest)) return Refuse("its pixels are damaged", out problem);
             problem = null;
             return new UiAtlasImage(width, height, levels, pixels, glyphs, sprites);
         }

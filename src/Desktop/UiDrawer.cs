@@ -65,12 +65,17 @@ internal sealed class UiDrawer : IDisposable
     }
 
     /// <summary>
-    /// Whether a plain, opaque image covers the whole screen (the loading screen, a fade at its darkest): the scene
-    /// under the UI would not show, so it need not be drawn.
+    /// What the UI will cover of the scene this frame, read before the scene is drawn: whether a plain opaque image
+    /// covers the whole screen (the loading screen, a fade at its darkest), so the scene need not be drawn at all;
+    /// and into <paramref name="occluders"/> the flat opaque middles of large panels, where the scene need not be shaded.
     /// </summary>
-    public bool HidesScene(World world, int width, int height) => world.TryGetSystem<UiSystem>(out var ui) && HidesScene(ui, width, height, order);
+    public bool ReadCover(World world, int width, int height, List<Vector4> occluders)
+    {
+        occluders.Clear();
+        return world.TryGetSystem<UiSystem>(out var ui) && ReadCover(ui, width, height, order, occluders);
+    }
 
-    internal static bool HidesScene(UiSystem ui, int width, int height, List<UiRect> scratch)
+    internal static bool ReadCover(UiSystem ui, int width, int height, List<UiRect> scratch, List<Vector4> occluders)
     {
         var canvases = ui.Canvases;
         var hidden = false;
@@ -83,19 +88,32 @@ internal sealed class UiDrawer : IDisposable
             for (var i = 0; i < scratch.Count && !hidden; i++)
             {
                 var rect = scratch[i];
-                hidden = rect.Image is { Enabled: true } image && CoversScreen(rect, image, width, height);
+                if (rect.Image is not { Enabled: true } image || image.DrawColor.A < 0.999f) continue;
+                if (image.Sprite is not (null or UiSprites.RoundedRect) || image.FillMode != UiFillMode.Whole) continue;
+                var face = rect.ScreenRect;
+                var radius = MathF.Max(0f, image.CornerRadius * rect.PixelsPerUnit);
+                hidden = radius <= 0.5f && face.Left <= 0f && face.Top <= 0f && face.Right >= width && face.Bottom >= height;
+                // A lip moves the face when its button is held.
+                if (IsLip(image)) continue;
+                if (FlatMiddle(face, radius) is { } middle) occluders.Add(middle);
             }
         }
         scratch.Clear();
+        if (hidden) occluders.Clear();
         return hidden;
     }
 
-    private static bool CoversScreen(UiRect rect, UiImage image, int width, int height)
+    /// <summary>An opaque shadow under a button or panel is a solid lip: drawn crisp, with a soft shadow of its own.</summary>
+    private static bool IsLip(UiImage image) => image.ShadowColor.A > Invisible && image.ShadowColor.A >= 0.95f;
+
+    /// <summary>The middle of a large rounded rectangle clear of its corners and edges, which is plain fill; null for small ones.</summary>
+    private static Vector4? FlatMiddle(PixelRect face, float radius)
     {
-        if (image.DrawColor.A < 0.999f || image.Sprite is not null || image.FillMode != UiFillMode.Whole) return false;
-        if (image.CornerRadius * rect.PixelsPerUnit > 0.5f) return false;
-        var bounds = rect.ScreenRect;
-        return bounds.Left <= 0f && bounds.Top <= 0f && bounds.Right >= width && bounds.Bottom >= height;
+        var half = face.Size * 0.5f;
+        var least = MathF.Max(0.001f, MathF.Min(half.X, half.Y));
+        var inset = MathF.Min(radius, least) + 1f;
+        var inner = new Vector4(face.Left + inset, face.Top + inset, face.Right - inset, face.Bottom - inset);
+        return (inner.Z - inner.X) * (inner.W - inner.Y) >= 4096f ? inner : null;
     }
 
     public void Dispose() => batch.Dispose();
@@ -114,8 +132,7 @@ internal sealed class UiDrawer : IDisposable
         var shadowColor = image.ShadowColor;
         var hasShadow = shadowColor.A > Invisible;
         var offset = hasShadow ? new Vector2(image.ShadowOffset.X, -image.ShadowOffset.Y) * ppu : Vector2.Zero;
-        // An opaque shadow under a button or panel is a solid lip: drawn crisp, with a soft shadow of its own.
-        var lip = hasShadow && shadowColor.A >= 0.95f && kind != UiShaders.Kind.Sprite;
+        var lip = IsLip(image) && kind != UiShaders.Kind.Sprite;
         var softness = hasShadow && !lip ? MathF.Max(1.5f, offset.Length() * 0.6f) : 0f;
 
         var face = bounds;
@@ -225,16 +242,16 @@ internal sealed class UiDrawer : IDisposable
             batch.Add(UiLayer.Atlas, quad, min, max, min - centre, max - centre);
             return;
         }
-        var inset = (kind == UiShaders.Kind.RoundedRect ? quad.Shape.Z : least) + 1f;
-        var inner = new Vector4(face.Left + inset, face.Top + inset, face.Right - inset, face.Bottom - inset);
-        var flat = kind == UiShaders.Kind.RoundedRect && !lip && pieMode == 0f && clip.X == float.MinValue && clip.Y == float.MinValue
-            && clip.Z == float.MaxValue && clip.W == float.MaxValue && (inner.Z - inner.X) * (inner.W - inner.Y) >= 4096f;
+        var middle = kind == UiShaders.Kind.RoundedRect ? FlatMiddle(face, radius) : null;
+        var flat = middle is not null && !lip && pieMode == 0f && clip.X == float.MinValue && clip.Y == float.MinValue
+            && clip.Z == float.MaxValue && clip.W == float.MaxValue;
         if (!flat)
         {
             batch.Add(UiLayer.Shape, quad, min, max, min - centre, max - centre);
             return;
         }
         // A large plain shape: the flat middle goes to the cheap shader, only the edges work out distances.
+        var inner = middle!.Value;
         var topLeft = new Vector2(inner.X, inner.Y);
         var bottomRight = new Vector2(inner.Z, inner.W);
         batch.Add(UiLayer.Solid, quad, topLeft, bottomRight, topLeft - centre, bottomRight - centre);

@@ -17,9 +17,9 @@ internal sealed class WindowHost
     public const string Title = "Route Siege";
 
     private readonly HostOptions options;
-    private readonly Task<StartedWorld> starting;
-    private readonly Task<(UiAtlasImage Image, string? Note)> atlasImage;
+    private readonly WindowStart start;
     private readonly WindowInput input = new();
+    private readonly List<System.Numerics.Vector4> occluders = new();
     private readonly NoticeDrawer notices = new();
     private World world = null!;
     private IWindowMode? mode;
@@ -29,13 +29,11 @@ internal sealed class WindowHost
     private int appliedFrameRate = int.MinValue;
     private bool hadFocus;
 
-    /// <param name="starting">The world being built meanwhile; the window waits for it once it is open.</param>
-    /// <param name="atlasImage">The UI atlas being read or built meanwhile.</param>
-    public WindowHost(HostOptions options, Task<StartedWorld> starting, Task<(UiAtlasImage Image, string? Note)> atlasImage)
+    /// <param name="start">The world, atlas and sound being made meanwhile; the window waits for each once it is open.</param>
+    public WindowHost(HostOptions options, WindowStart start)
     {
         this.options = options;
-        this.starting = starting;
-        this.atlasImage = atlasImage;
+        this.start = start;
     }
 
     public int Run(ShutdownSignals signals)
@@ -48,7 +46,7 @@ internal sealed class WindowHost
         UIManager? screens;
         try
         {
-            var started = starting.GetAwaiter().GetResult();
+            var started = start.World.GetAwaiter().GetResult();
             (world, dataFolder, screens) = started;
             mode = started.Mode;
         }
@@ -66,26 +64,26 @@ internal sealed class WindowHost
         }
         world.Input.Source = input;
         if (options.BotLevels is { } watched) BotMode.Watch(world, watched.From, watched.To);
-        GameIcon.SetOnWindow();
+        GameIcon.SetOnWindow(start.Icon.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        var audio = WindowAudioOutput.TryOpen();
+        var audio = start.Audio.GetAwaiter().GetResult();
         if (audio is null) world.Log.Info("No sound device: the game runs silently.");
         else world.GetSystem<AudioSystem>().Output = audio;
 
         // These hold GPU resources: they are released in the finally below, before the window goes.
         var fonts = new FontBook(AppContext.BaseDirectory);
         var renderer = new SceneRenderer(fonts);
-        var (image, atlasNote) = atlasImage.GetAwaiter().GetResult();
+        var (image, atlasNote) = start.Atlas.GetAwaiter().GetResult();
         if (atlasNote is not null) world.Log.Info(atlasNote);
         var uiFont = new UiAtlas(image);
         if (!uiFont.Loaded)
         {
             var problem = FontFileCheck.Problem(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile)) ?? "has no usable letters";
-            var text = $"The UI font {FontBook.FontFile} {problem}: labels are not drawn.";
+            var text = $"The UI font {FontBook.FontFile} {problem}: labels are not drawn. Reinstall the game.";
             world.Log.Warning(text);
             world.Notices.Add(text);
         }
@@ -110,6 +108,8 @@ internal sealed class WindowHost
                         world = mode.World;
                         world.Input.Source = input;
                         world.GetSystem<UiSystem>().MeasureText = (text, size, _) => uiFont.Measure(text, size);
+                        var sound = world.GetSystem<AudioSystem>();
+                        if (audio is not null && sound.Output is SilentAudioOutput) sound.Output = new LentAudioOutput(audio);
                     }
                 }
                 ApplyFrameRate(meter is not null);
@@ -123,8 +123,8 @@ internal sealed class WindowHost
 
                 Raylib.BeginDrawing();
                 if (hasTarget) Raylib.BeginTextureMode(target);
-                if (ui.HidesScene(world, screenWidth, screenHeight)) renderer.Skip();
-                else renderer.Draw(world, screenWidth, screenHeight);
+                if (ui.ReadCover(world, screenWidth, screenHeight, occluders)) renderer.Skip();
+                else renderer.Draw(world, screenWidth, screenHeight, occluders);
                 ui.Draw(world, screenWidth, screenHeight);
                 if (hasTarget)
                 {
@@ -171,7 +171,7 @@ internal sealed class WindowHost
             {
                 var stats = renderer.Stats;
                 Console.WriteLine(meter.Report($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped"));
-                Console.WriteLine($"Last frame: {stats.Instances} meshes in {stats.DrawCalls} draws, {stats.Culled} outside the view, {stats.Shadows} shadows, {stats.Lines} lines, {stats.Particles} particles, {stats.Bars} bars; UI: {ui.Stats.Elements} elements in {ui.Stats.Quads} quads, {ui.Stats.DrawCalls} draws");
+                Console.WriteLine($"Last frame: {stats.Instances} meshes in {stats.DrawCalls} draws, {stats.Culled} outside the view, {stats.Occluded} under the UI, {stats.Shadows} shadows, {stats.Lines} lines, {stats.Particles} particles, {stats.Bars} bars; UI: {ui.Stats.Elements} elements in {ui.Stats.Quads} quads, {ui.Stats.DrawCalls} draws");
             }
         }
         finally

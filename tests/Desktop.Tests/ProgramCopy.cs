@@ -9,7 +9,7 @@ internal sealed class ProgramCopy : IDisposable
     private static readonly string[] ProgramFiles =
     {
         "RouteSiege.dll", "RouteSiege.runtimeconfig.json", "RouteSiege.deps.json",
-        "RouteSiege.Engine.dll", "RouteSiege.Game.dll", "Raylib-cs.dll", "Jitter2.dll",
+        "RouteSiege.Engine.dll", "RouteSiege.Game.dll", "Raylib-cs.dll", "Jitter2.dll", "System.IO.Hashing.dll",
     };
 
     public ProgramCopy()

@@ -43,7 +43,61 @@ public sealed class SceneCoverTests
                 break;
         }
         world.Step(1);
-        Assert.Equal(hidden, UiDrawer.HidesScene(world.GetSystem<UiSystem>(), 540, 960, new List<UiRect>()));
+        Assert.Equal(hidden, UiDrawer.ReadCover(world.GetSystem<UiSystem>(), 540, 960, new List<UiRect>(), new List<Vector4>()));
+        world.Shutdown();
+    }
+
+    public static TheoryData<string, bool> Panels => new()
+    {
+        { "opaque card", true },
+        { "card fading", false },
+        { "button on a lip", false },
+        { "small card", false },
+        { "round badge", false },
+        { "bar filling", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Only_the_flat_middle_of_a_large_opaque_panel_hides_the_scene_under_it(string panel, bool occludes)
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock(), Log = new Log { ConsoleEnabled = false } });
+        world.Screen.Resize(540, 960);
+        var canvas = world.CreateObject("Canvas").Add<UiCanvas>();
+        var card = world.CreateObject("Card", canvas.Node);
+        var size = panel == "small card" ? new Vector2(80, 80) : new Vector2(600, 800);
+        UiRect.On(card).Place(new Vector2(0.5f, 0.5f), size);
+        var image = card.Add<UiImage>();
+        image.Color = new Color(1f, 0.97f, 0.9f);
+        image.CornerRadius = 48f;
+        image.OutlineWidth = 6f;
+        image.OutlineColor = new Color(0.2f, 0.2f, 0.25f);
+        switch (panel)
+        {
+            case "card fading": image.Alpha = 0.9f; break;
+            case "button on a lip":
+                image.ShadowColor = new Color(0.1f, 0.4f, 0.1f);
+                image.ShadowOffset = new Vector2(0, -12);
+                break;
+            case "round badge": image.Sprite = UiSprites.Circle; break;
+            case "bar filling":
+                image.FillMode = UiFillMode.Horizontal;
+                image.FillAmount = 0.4f;
+                break;
+        }
+        world.Step(1);
+        var occluders = new List<Vector4>();
+        Assert.False(UiDrawer.ReadCover(world.GetSystem<UiSystem>(), 540, 960, new List<UiRect>(), occluders));
+        if (!occludes)
+        {
+            Assert.Empty(occluders);
+            return;
+        }
+        // The 1080x1920 layout at half size: a 300x400 face round the middle, less its 24-pixel corners.
+        var middle = Assert.Single(occluders);
+        var face = UiRect.On(card).ScreenRect;
+        Assert.True(middle.X > face.Left + 20 && middle.Z < face.Right - 20 && middle.Y > face.Top + 20 && middle.W < face.Bottom - 20, $"{middle} is not inside {face} clear of its corners");
+        Assert.True((middle.Z - middle.X) * (middle.W - middle.Y) > 0.7f * face.Width * face.Height, $"{middle} leaves most of {face} out");
         world.Shutdown();
     }
 }

@@ -26,7 +26,7 @@ internal static class EditorMode
         var userStages = started.DataFolder is null ? null : StageFolders.UserFolder(started.DataFolder);
         var window = new EditorWindow(scene, editor, world.Preferences, userStages, options.Seed);
         var windowOptions = options.SizeGiven ? options : options with { Width = DefaultWidth, Height = DefaultHeight };
-        return new WindowHost(windowOptions, Task.FromResult(started with { Mode = window }), atlas).Run(signals);
+        return new WindowHost(windowOptions, WindowStart.Begin(windowOptions, Task.FromResult(started with { Mode = window }), atlas, warmUp: false)).Run(signals);
     }
 
     /// <summary>The editor on the stage <paramref name="target"/> names: "" a new board, digits a stage of the game, anything else a file.</summary>

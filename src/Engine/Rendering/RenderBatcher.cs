@@ -16,6 +16,8 @@ public sealed class RenderBatcher
     private readonly List<InstanceBatch> transparent = new();
     private readonly List<(ShapeModel, Material)> pruneScratch = new();
     private readonly Vector4[] planes = new Vector4[6];
+    private readonly List<Vector4> occluders = new();
+    private Matrix4x4 viewProjection;
     private Matrix4x4[] shadows = new Matrix4x4[64];
     private long frame;
 
@@ -32,6 +34,16 @@ public sealed class RenderBatcher
 
     /// <summary>Renderers left out this frame because they were outside the view.</summary>
     public int CulledCount { get; private set; }
+
+    /// <summary>Renderers left out this frame because something opaque drawn over the scene hides them.</summary>
+    public int OccludedCount { get; private set; }
+
+    /// <summary>
+    /// Parts of the screen that something opaque drawn after the scene will cover (the UI's panels), as clip-space
+    /// rectangles (left, bottom, right, top; x and y from -1 to 1, y up), filled by the host before each
+    /// <see cref="Collect"/>. A renderer wholly behind one is left out; its shadow is kept, since a blob may reach past.
+    /// </summary>
+    public List<Vector4> Occluders => occluders;
 
     /// <summary>Renderers drawn this frame.</summary>
     public int InstanceCount { get; private set; }
@@ -51,9 +63,11 @@ public sealed class RenderBatcher
         transparent.Clear();
         ShadowCount = 0;
         CulledCount = 0;
+        OccludedCount = 0;
         InstanceCount = 0;
 
-        ExtractPlanes(camera.ViewMatrix * camera.ProjectionMatrix(aspect));
+        viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(aspect);
+        ExtractPlanes(viewProjection);
         var eye = camera.Node.Position;
         var shadowDistanceSq = shadowDistance > 0 ? shadowDistance * shadowDistance : -1f;
         var meshes = registry.Meshes;
@@ -66,20 +80,25 @@ public sealed class RenderBatcher
             var bounds = model.Bounds;
             var scale = MaxScale(world);
             var centre = Vector3.Transform(bounds.Centre, world);
-            if (!InView(centre, bounds.Radius * scale))
+            var radius = bounds.Radius * scale;
+            if (!InView(centre, radius))
             {
                 CulledCount++;
                 continue;
             }
-            InstanceCount++;
-            if (!lookup.TryGetValue((model, material), out var batch))
+            if (occluders.Count > 0 && Occluded(centre, radius)) OccludedCount++;
+            else
             {
-                batch = new InstanceBatch(model, material);
-                lookup[(model, material)] = batch;
+                InstanceCount++;
+                if (!lookup.TryGetValue((model, material), out var batch))
+                {
+                    batch = new InstanceBatch(model, material);
+                    lookup[(model, material)] = batch;
+                }
+                if (batch.Count == 0) (material.IsTransparent ? transparent : opaque).Add(batch);
+                batch.LastUsedFrame = frame;
+                batch.Add(world);
             }
-            if (batch.Count == 0) (material.IsTransparent ? transparent : opaque).Add(batch);
-            batch.LastUsedFrame = frame;
-            batch.Add(world);
 
             if (shadowDistanceSq > 0 && renderer.CastsShadow)
             {
@@ -160,6 +179,34 @@ public sealed class RenderBatcher
             var length = new Vector3(p.X, p.Y, p.Z).Length();
             return length > 1e-12f ? p / length : p;
         }
+    }
+
+    /// <summary>Whether the cube round a bounding sphere lands, on screen, wholly inside one occluder.</summary>
+    private bool Occluded(Vector3 centre, float radius)
+    {
+        // Row vectors: a step along x, y or z adds a row of the matrix to the clip position.
+        var m = viewProjection;
+        var c = Vector4.Transform(new Vector4(centre, 1f), m);
+        var ax = new Vector4(m.M11, m.M12, m.M13, m.M14) * radius;
+        var ay = new Vector4(m.M21, m.M22, m.M23, m.M24) * radius;
+        var az = new Vector4(m.M31, m.M32, m.M33, m.M34) * radius;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var k = 0; k < 8; k++)
+        {
+            var p = c + ((k & 1) == 0 ? -ax : ax) + ((k & 2) == 0 ? -ay : ay) + ((k & 4) == 0 ? -az : az);
+            // A corner at or behind the eye spreads over the whole screen.
+            if (p.W < 1e-3f) return false;
+            var onScreen = new Vector2(p.X, p.Y) / p.W;
+            min = Vector2.Min(min, onScreen);
+            max = Vector2.Max(max, onScreen);
+        }
+        for (var i = 0; i < occluders.Count; i++)
+        {
+            var o = occluders[i];
+            if (min.X >= o.X && min.Y >= o.Y && max.X <= o.Z && max.Y <= o.W) return true;
+        }
+        return false;
     }
 
     private bool InView(Vector3 centre, float radius)

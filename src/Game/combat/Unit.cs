@@ -252,10 +252,13 @@ public abstract class Unit : Component
         for (var i = 0; i < renderers.Length; i++) renderers[i].Material = material;
     }
 
+    private static readonly Vector3 DeathEffectLift = new(0, 1.5f, 0);
+
     private void Die()
     {
         isDead = true;
         Game.TempKillEnemy++;
+        if (!isBuilding) ParticleManager.InstanceIn(World)?.StartParticle(EffectTemplates.Death, Node.Position + DeathEffectLift, 1f);
         if (col is not null) col.Enabled = false;
         animator?.Play("Die");
         if (agent is not null) agent.Enabled = false;
@@ -330,7 +333,12 @@ public abstract class Unit : Component
     protected override void OnTriggerEntered(Collider trigger)
     {
         if (trigger.Tag == GameLayers.MultiplyTag) EnterGate(trigger);
-        else if (trigger.Tag == GameLayers.ChainsawTag) CutDown();
+        else if (trigger.Tag == GameLayers.ChainsawTag)
+        {
+            // The cut shows at once, even when it ends the level.
+            if (health > 0) ParticleManager.InstanceIn(World)?.StartParticle(EffectTemplates.SawCut, Node.Position + DeathEffectLift, 1f);
+            CutDown();
+        }
     }
 
     private void EnterGate(Collider trigger)

@@ -21,6 +21,7 @@ public sealed class EditorScene
     private SceneObject? built;
     private int builtVersion = -1;
     private SceneObject? cursor;
+    private (float Aspect, float PanelShare, float Zoom, Vector3 Pan) lastFraming;
 
     public EditorScene(World world, StageEditor editor)
     {
@@ -74,6 +75,10 @@ public sealed class EditorScene
 
     private void Frame(float aspect, float panelShare)
     {
+        // The view holds still under a stroke that grows the board, so the mouse keeps its place on it.
+        var framing = (aspect, panelShare, Zoom, Pan);
+        if (editor.IsGesturing && framing == lastFraming) return;
+        lastFraming = framing;
         var board = editor.Stage.Board;
         var min = board.Min;
         var max = board.Max;
@@ -171,7 +176,8 @@ public sealed class EditorScene
         o.Node.LocalScale = new Vector3(size, handle.Kind == EditorElementKind.CameraPoint ? size * 1.6f : size, size);
         var renderer = o.Add<MeshRenderer>();
         renderer.Model = handle.Kind == EditorElementKind.CameraPoint ? ShapeModel.Cone : small ? ShapeModel.Sphere : ShapeModel.Cylinder;
-        renderer.Material = selected ? EditorLook.Selected : problems.Contains(handle) ? EditorLook.Problem : EditorLook.For(handle.Kind);
+        // A problem shows even on the selection, which stands out by its size.
+        renderer.Material = problems.Contains(handle) ? EditorLook.Problem : selected ? EditorLook.Selected : EditorLook.For(handle.Kind);
         renderer.Shadow = ShadowMode.Off;
     }
 

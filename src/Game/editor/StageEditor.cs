@@ -19,6 +19,7 @@ public sealed class StageEditor
     private readonly List<(StageDefinition Stage, string Label)> undo = new();
     private readonly List<(StageDefinition Stage, string Label)> redo = new();
     private StageDefinition savedStage;
+    private string savedText;
     private StageDefinition? gestureStart;
     private StageDefinition? dragBase;
     private EditorElement? dragged;
@@ -35,6 +36,7 @@ public sealed class StageEditor
         FileName = fileName;
         SavePath = savePath;
         Check = StageCheck.Of(stage, fileName);
+        savedText = Check.Text;
     }
 
     public StageDefinition Stage { get; private set; }
@@ -72,7 +74,8 @@ public sealed class StageEditor
     /// <summary>Counts changes of the stage or the selection, so a view knows to redraw its copy.</summary>
     public int Version { get; private set; }
 
-    public bool IsDirty => !ReferenceEquals(Stage, savedStage) && StageWriter.Write(Stage) != StageWriter.Write(savedStage);
+    /// <summary>The stage differs from what was last opened or saved (an edit undone by hand counts as none).</summary>
+    public bool IsDirty => !ReferenceEquals(Stage, savedStage) && Check.Text != savedText;
 
     public bool IsGesturing => gestureStart is not null;
 
@@ -402,7 +405,7 @@ public sealed class StageEditor
         proof = new StageProof(playable, seeds, Troops, contentRoot);
         proofOf = Stage;
         proof.Start();
-        Status = $"Proving on {seeds.Length} seeds...";
+        Status = $"Proof started on {seeds.Length} seeds.";
         Version++;
         return proof;
     }
@@ -411,13 +414,14 @@ public sealed class StageEditor
     public bool SaveTo(string path)
     {
         if (IsGesturing) EndGesture();
-        var problem = AtomicFile.TryWriteAllText(path, StageWriter.KeepingHeader(StageWriter.Write(Stage), ReadIfSmall(path)));
+        var problem = AtomicFile.TryWriteAllText(path, StageWriter.KeepingHeader(Check.Text, ReadIfSmall(path)));
         if (problem is not null)
         {
             Status = $"Not saved: {problem}";
             return false;
         }
         savedStage = Stage;
+        savedText = Check.Text;
         SavePath = path;
         var name = Path.GetFileName(path);
         if (name != FileName)

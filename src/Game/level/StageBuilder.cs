@@ -21,7 +21,7 @@ public static class StageBuilder
         for (var i = 0; i < stage.Walls.Count; i++) BuildWall(root, stage.Walls[i], i);
         for (var i = 0; i < stage.Hazards.Count; i++) BuildHazard(root, stage.Hazards[i], i);
         for (var i = 0; i < stage.Gates.Count; i++) BuildGate(root, stage.Gates[i], i);
-        for (var i = 0; i < stage.Decorations.Count; i++) BuildDecoration(root, stage.Decorations[i], i);
+        for (var i = 0; i < stage.Decorations.Count; i++) BuildDecoration(root, stage.Decorations[i], i, stage.Board);
 
         var bases = new Base[stage.EnemyBases.Count];
         for (var i = 0; i < bases.Length; i++)
@@ -51,11 +51,13 @@ public static class StageBuilder
         var field = world.CreateObject("Field", root.Node);
         field.Layer = CollisionLayers.IgnoreRay;
         field.Node.Position = new Vector3(board.Center.X, -0.3f, board.Center.Z + 40f);
-        field.Node.LocalScale = new Vector3(400f, 1f, 400f);
+        // Wide enough that the menu's far view of a large board still sees no edge.
+        field.Node.LocalScale = new Vector3(1600f, 1f, 1600f);
         var fieldRenderer = field.Add<MeshRenderer>();
         fieldRenderer.Model = ShapeModel.Plane;
         fieldRenderer.Material = Palette.Field;
         fieldRenderer.Shadow = ShadowMode.Off;
+        Scenery.BuildAround(root, board);
         foreach (var tile in board.Tiles)
         {
             var o = world.CreateObject($"Tile {tile.Column},{tile.Row}", boardObject.Node);
@@ -148,12 +150,8 @@ public static class StageBuilder
 
         var label = world.CreateObject("Factor", o.Node);
         label.Node.LocalPosition = new Vector3(0, GateLooks.LabelHeight, 0);
-        var bar = label.Add<UiWorldBar>();
+        var bar = UiWorldBar.AddLabel(label, GateLooks.LabelSize, kind.Text);
         bar.Label = GateLooks.Text(gate.Factor);
-        bar.Size = Vector2.Zero;
-        bar.LabelOffset = Vector2.Zero;
-        bar.LabelSize = GateLooks.LabelSize;
-        bar.LabelColor = kind.Text;
         // A used gate shrinks away; its factor goes with it.
         bar.FollowsScale = true;
 
@@ -169,10 +167,10 @@ public static class StageBuilder
         }
     }
 
-    private static void BuildDecoration(SceneObject root, DecorationDefinition decoration, int index)
+    private static void BuildDecoration(SceneObject root, DecorationDefinition decoration, int index, StageBoard board)
     {
         var o = root.World.CreateObject($"{decoration.Kind} {index + 1}", root.Node);
-        o.Node.Position = decoration.Position;
+        o.Node.Position = OnOrOffBoard(decoration.Position, DecorationRadius(decoration), board);
         o.Node.EulerAngles = new Vector3(0, decoration.Facing, 0);
         o.Node.LocalScale = new Vector3(decoration.Scale);
         var renderer = o.Add<MeshRenderer>();
@@ -183,6 +181,41 @@ public static class StageBuilder
             _ => (ShapeModel.Building, Palette.Wall),
         };
         if (decoration.Kind == DecorationKind.Rock) o.Node.LocalScale = new Vector3(decoration.Scale, decoration.Scale * 0.6f, decoration.Scale);
+    }
+
+    /// <summary>How far a decoration reaches from its centre on the ground.</summary>
+    private static float DecorationRadius(DecorationDefinition decoration)
+    {
+        var model = decoration.Kind switch
+        {
+            DecorationKind.Tree => ShapeModel.Tree,
+            DecorationKind.Rock => ShapeModel.Sphere,
+            _ => ShapeModel.Building,
+        };
+        return model.Bounds.FootprintRadius * decoration.Scale;
+    }
+
+    /// <summary>
+    /// A decoration that would straddle the board's edge is moved out until it stands wholly off the board;
+    /// one half over the edge reads as a mistake. Decorations have no colliders, so play is untouched.
+    /// </summary>
+    public static Vector3 OnOrOffBoard(Vector3 at, float radius, StageBoard board)
+    {
+        var min = board.Min;
+        var max = board.Max;
+        var inside = at.X - radius >= min.X && at.X + radius <= max.X && at.Z - radius >= min.Z && at.Z + radius <= max.Z;
+        var outside = at.X + radius <= min.X || at.X - radius >= max.X || at.Z + radius <= min.Z || at.Z - radius >= max.Z;
+        if (inside || outside) return at;
+        // Out through the nearest edge.
+        var toLeft = at.X - min.X;
+        var toRight = max.X - at.X;
+        var toNear = at.Z - min.Z;
+        var toFar = max.Z - at.Z;
+        var nearest = MathF.Min(MathF.Min(toLeft, toRight), MathF.Min(toNear, toFar));
+        if (nearest == toLeft) return at with { X = min.X - radius };
+        if (nearest == toRight) return at with { X = max.X + radius };
+        if (nearest == toNear) return at with { Z = min.Z - radius };
+        return at with { Z = max.Z + radius };
     }
 
     private static Base BuildEnemyBase(SceneObject root, EnemyBaseDefinition definition, int index)

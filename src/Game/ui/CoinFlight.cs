@@ -61,4 +61,33 @@ public static class CoinFlight
             if (arrived == count) afterLast?.Invoke();
         }
     }
+
+    /// <summary>Seconds the coins of a purchase take, the last one included, from the counter to what they bought.</summary>
+    public const float SpendSeconds = 0.35f + 0.06f * (Coins - 1);
+
+    /// <summary>
+    /// The coins of a purchase: they leave the counter, where <paramref name="coins"/> wait hidden, and fly into
+    /// <paramref name="target"/>; <paramref name="arrived"/> runs when the last lands. The coins are already
+    /// paid: this only shows it.
+    /// </summary>
+    public static void Spend(IReadOnlyList<UiRect> coins, UiRect target, Action? arrived = null)
+    {
+        ArgumentNullException.ThrowIfNull(coins);
+        ArgumentNullException.ThrowIfNull(target);
+        var goal = target.PivotOnScreen;
+        var count = Math.Min(coins.Count, Coins);
+        for (var i = 0; i < count; i++)
+        {
+            var coin = coins[i];
+            var last = i == count - 1;
+            Tweens.Stop(coin);
+            coin.Object.SetActive(true);
+            coin.Position = Vector2.Zero;
+            coin.MoveToScreenPoint(goal, 0.35f + 0.06f * i).WithEase(Ease.InQuad).InRealTime().WhenDone(() =>
+            {
+                coin.Object.SetActive(false);
+                if (last) arrived?.Invoke();
+            });
+        }
+    }
 }

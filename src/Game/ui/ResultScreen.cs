@@ -34,6 +34,7 @@ public abstract class ResultScreen : Component, IScreenUI
     public void AnimationDone()
     {
         if (anim is not null) anim.Enabled = false;
+        ScreenLog.Opened(World);
     }
 
     public abstract void EnableUI();

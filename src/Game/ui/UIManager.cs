@@ -250,6 +250,7 @@ public sealed class UIManager : Singleton<UIManager>, IScreenRouter
         }
         currState = state;
         RaycastTarget(false);
+        ScreenLog.Shown(World, state);
     }
 
     private void ShowFirstTutorial()
@@ -259,6 +260,7 @@ public sealed class UIManager : Singleton<UIManager>, IScreenRouter
         if (game is null || currState != UISTATE.INGAME || gameplay is not { ActiveSelf: true }) return;
         tutorial?.SetActive(true);
         game.Tutorial = false;
+        ScreenLog.Tutorial(World, shown: true);
     }
 
     /// <summary>No result screen in this build: pay the reward and go back to the menu, so play never stalls.</summary>

@@ -27,6 +27,9 @@ public sealed class UIMenu : Component, IScreenUI
     public UiButton? upgradeTroop;
     public UiButton? upgradeTotalTroop;
 
+    /// <summary>Coins hidden at the counter that fly into a card when it is bought.</summary>
+    public UiRect[] spendCoins = [];
+
     private GameManager? Game => GameManager.InstanceIn(World);
 
     protected override void OnStarted()
@@ -99,7 +102,7 @@ public sealed class UIMenu : Component, IScreenUI
         if (game.Money < TroopPrice()) return;
         game.Money -= TroopPrice();
         game.UpgradeTroop += 1;
-        Bought(upgradeTroop);
+        Bought(upgradeTroop, levelTroop);
     }
 
     public void UpgradeTotalTroop()
@@ -111,7 +114,7 @@ public sealed class UIMenu : Component, IScreenUI
         if (game.Money < TotalTroopPrice()) return;
         game.Money -= TotalTroopPrice();
         game.UpgradeTotalTroop += 1;
-        Bought(upgradeTotalTroop);
+        Bought(upgradeTotalTroop, levelTotalTroop);
     }
 
     public void Setting()
@@ -130,17 +133,32 @@ public sealed class UIMenu : Component, IScreenUI
     public void AnimationDone()
     {
         if (anim is not null) anim.Enabled = false;
+        ScreenLog.Opened(World);
     }
 
-    private void Bought(UiButton? button)
+    private void Bought(UiButton? button, UiText? cardLevel)
     {
         EnableUI();
         Game?.levelController?.GetLatestUpgrade(0);
-        if (button is not null)
+        Punch(money?.Node, 0.25f);
+        if (button is null) return;
+        Punch(button.Node, 0.15f);
+        // The card answers when the coins land in it: it swells and its new level pops.
+        var card = button.Node.Parent?.Object.Get<UiRect>();
+        if (card is null || spendCoins.Length == 0) return;
+        CoinFlight.Spend(spendCoins, card, () =>
         {
-            Tweens.Stop(button.Node, complete: true);
-            button.Node.PunchScale(new Vector3(0.15f), 0.3f, vibrations: 6);
-        }
+            ScreenFeedback.Sound(World, SFX.COIN);
+            Punch(card.Node, 0.08f);
+            Punch(cardLevel?.Node, 0.35f);
+        });
+    }
+
+    private static void Punch(SceneNode? node, float amount)
+    {
+        if (node is null) return;
+        Tweens.Stop(node, complete: true);
+        node.PunchScale(new Vector3(amount), 0.3f, vibrations: 6).InRealTime();
     }
 
     private static bool CanBuyTroop(GameManager game) => game.UpgradeTroop < MaxTroopLevel && game.Money >= PricePerLevel * game.UpgradeTroop;

@@ -108,6 +108,7 @@ public sealed class UITransition : Component
     {
         Object.SetActive(false);
         then?.Invoke();
+        ScreenLog.TransitionDone(World);
     }
 
     private void StartPlay()

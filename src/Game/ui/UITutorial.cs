@@ -82,5 +82,6 @@ public sealed class UITutorial : Component
     {
         UIManager.InstanceIn(World)?.uiGameplay?.EnableUI();
         Object.SetActive(false);
+        ScreenLog.Tutorial(World, shown: false);
     }
 }

@@ -14,33 +14,34 @@ public sealed class RealWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(profile, recursive: true);
 
+    private static readonly TimeSpan ScreenPatience = TimeSpan.FromSeconds(60);
+
     [XdotoolFact]
     public void A_fresh_player_wins_level_one_is_paid_and_buys_an_upgrade()
     {
         var map = ScreenMap.Read();
-        using var display = new VirtualDisplay();
-        using var game = StartGame(display.Name);
-        var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30));
-        Thread.Sleep(6000); // loading screen, then the menu pops in
+        var (display, game, screens, input) = LaunchToMenu();
+        using var onDisplay = display;
+        using var running = game;
 
         input.Key("F12");
         AssertScreenshotShowsAScene("the main menu");
 
-        var won = PlayLevelOneToAWin(map, input);
+        var won = PlayLevelOneToAWin(map, input, screens);
         // The reward is saved with the win, before its coins fly: leaving on the win screen keeps it.
         Assert.True(won.money >= 100 + 550, $"the win saved {won.money} coins");
 
-        Thread.Sleep(4500); // the win screen opens 3 s after the win and pops in
+        screens.WaitFor("WIN open", ScreenPatience);
         input.Key("F12");
         AssertScreenshotShowsAScene("the win screen");
         input.Tap(map.Continue);
-        // Six coins fly into the counter, each paying its share; the reward is at least the 550 of a base and a kill.
+        // Six coins fly into the counter, then the menu transition rebuilds the stage of level 2; the reward is at
+        // least the 550 of a base and a kill.
+        screens.WaitFor("MENU open", ScreenPatience);
+        screens.WaitFor("transition done", ScreenPatience);
         var paid = SavedProfile.WaitFor(profile, p => p.money >= 100 + 550, TimeSpan.FromSeconds(20), "the reward being paid");
-        Thread.Sleep(1500);
-        paid = SavedProfile.TryRead(profile) ?? paid;
         Assert.Equal(2, paid.level);
 
-        Thread.Sleep(2500); // the menu transition rebuilds the stage of level 2
         input.Key("F12");
         AssertScreenshotShowsAScene("the menu of level 2");
         input.Tap(map.UpgradeTroop);
@@ -53,12 +54,11 @@ public sealed class RealWindowTests : IDisposable
     public void Killed_on_the_win_screen_the_player_keeps_the_reward_it_shows()
     {
         var map = ScreenMap.Read();
-        using var display = new VirtualDisplay();
-        using var game = StartGame(display.Name);
-        var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30));
-        Thread.Sleep(6000);
-        PlayLevelOneToAWin(map, input);
-        Thread.Sleep(4500); // the win screen is up, its coins not yet paid into the counter
+        var (display, game, screens, input) = LaunchToMenu();
+        using var onDisplay = display;
+        using var running = game;
+        PlayLevelOneToAWin(map, input, screens);
+        screens.WaitFor("WIN open", ScreenPatience); // its coins not yet paid into the counter
 
         game.Kill();
         game.WaitForExit();
@@ -69,17 +69,37 @@ public sealed class RealWindowTests : IDisposable
     }
 
     /// <summary>From the menu: play, close the tutorial, draw the route over the base; returns the profile saved at the win.</summary>
-    private UserData PlayLevelOneToAWin(ScreenMap map, XInput input)
+    private UserData PlayLevelOneToAWin(ScreenMap map, XInput input, ScreenWatch screens)
     {
         input.Tap(map.Play);
-        Thread.Sleep(3800); // the camera glides to the play view; the tutorial shows 1.75 s later
+        // The camera glides to the play view for as long as the tutorial waits to come up.
+        screens.WaitFor("tutorial shown", ScreenPatience);
         input.Tap(map.Squad with { Y = map.Squad.Y - 300 }); // a touch closes the tutorial
-        Thread.Sleep(600);
+        screens.WaitFor("tutorial closed", ScreenPatience);
         input.Drag(map.Squad, map.EnemyBase with { Y = map.EnemyBase.Y - 20 });
         return SavedProfile.WaitFor(profile, p => p.level == 2, TimeSpan.FromSeconds(60), "winning level 1");
     }
 
-    private Process StartGame(string display) => WindowProgram.Start(display, "--profile", profile, "--size", "540x960", "--seed", "5");
+    /// <summary>Starts the game on a virtual display of its own and waits until its main menu has opened.</summary>
+    private (VirtualDisplay Display, Process Game, ScreenWatch Screens, XInput Input) LaunchToMenu()
+    {
+        var display = new VirtualDisplay();
+        Process? game = null;
+        try
+        {
+            (game, var screens) = WindowProgram.StartWatched(display.Name, "--profile", profile, "--size", "540x960", "--seed", "5");
+            var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30));
+            screens.WaitFor("MENU open", ScreenPatience);
+            return (display, game, screens, input);
+        }
+        catch
+        {
+            if (game is { HasExited: false }) game.Kill();
+            game?.Dispose();
+            display.Dispose();
+            throw;
+        }
+    }
 
     private string newestShot = "";
 

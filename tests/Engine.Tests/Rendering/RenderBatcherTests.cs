@@ -125,6 +125,44 @@ public class RenderBatcherTests
     }
 
     [Fact]
+    public void A_renderer_wholly_behind_an_occluder_is_left_out_but_keeps_its_shadow()
+    {
+        var hidden = Add(ShapeModel.Soldier, blue, new Vector3(0, 0, 5));
+        var edge = Add(ShapeModel.Soldier, red, new Vector3(6, 0, 5));
+        Collect();
+        var first = batcher.OpaqueBatches.SelectMany(b => b.Transforms.Take(b.Count)).ToList();
+        Assert.Equal(2, first.Count);
+
+        // An occluder over the middle of the screen that reaches just past the first soldier.
+        var clip = Vector4.Transform(new Vector4(hidden.Node.Position + new Vector3(0, 0.6f, 0), 1f), camera.ViewMatrix * camera.ProjectionMatrix(540f / 960f));
+        Assert.True(clip.W > 0);
+        var middle = new Vector2(clip.X, clip.Y) / clip.W;
+        batcher.Occluders.Add(new Vector4(middle.X - 0.3f, middle.Y - 0.2f, middle.X + 0.3f, middle.Y + 0.2f));
+        Collect();
+        Assert.Equal(1, batcher.OccludedCount);
+        var drawn = Assert.Single(batcher.OpaqueBatches);
+        Assert.Same(red, drawn.Material);
+        Assert.Equal(2, batcher.ShadowCount);
+
+        // A soldier standing on the occluder's right edge, half of it out, is still drawn.
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(540f / 960f);
+        var step = 0f;
+        for (; step < 20f; step += 0.05f)
+        {
+            var at = Vector4.Transform(new Vector4(hidden.Node.Position + new Vector3(step, 0.6f, 0), 1f), viewProjection);
+            if (at.X / at.W >= middle.X + 0.3f) break;
+        }
+        edge.Node.Position = hidden.Node.Position + new Vector3(step, 0, 0);
+        Collect();
+        Assert.Equal(1, batcher.OccludedCount);
+        Assert.Equal(1, batcher.InstanceCount);
+        batcher.Occluders.Clear();
+        Collect();
+        Assert.Equal(0, batcher.OccludedCount);
+        Assert.Equal(2, batcher.InstanceCount);
+    }
+
+    [Fact]
     public void A_steady_scene_is_batched_without_allocating()
     {
         for (var i = 0; i < 300; i++) Add(i % 3 == 0 ? ShapeModel.Building : ShapeModel.Soldier, i % 2 == 0 ? blue : red, new Vector3(i % 20 - 10, 0, i / 20));

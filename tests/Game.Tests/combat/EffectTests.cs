@@ -11,6 +11,8 @@ public class EffectTests
     [InlineData(EffectTemplates.BaseBlast)]
     [InlineData(EffectTemplates.Finish)]
     [InlineData(EffectTemplates.Explosion)]
+    [InlineData(EffectTemplates.Death)]
+    [InlineData(EffectTemplates.SawCut)]
     public void A_one_shot_effect_plays_and_is_spent_within_its_second(string name)
     {
         var world = new World(new WorldOptions { Clock = new ManualClock() });
@@ -95,6 +97,24 @@ public class EffectTests
 
     private static List<SceneObject> FlashesAt(PlayHarness play, Vector3 at)
         => play.World.Scene.Roots.Where(o => o.Name == EffectTemplates.Gunfire && o.Node.Position == at && !o.IsDestroyed).ToList();
+
+    [Fact]
+    public void A_shot_soldier_falls_in_a_puff_and_a_sawn_one_in_sparks_before_the_loss_shows()
+    {
+        var play = PlayHarness.Start(profile: g => g.UpgradeTotalTroop = 2);
+        var shot = play.Soldier(0);
+        shot.Hit(10000);
+        play.Run(0.1f);
+        var puff = play.World.Scene.Roots.Single(o => o.Name == EffectTemplates.Death);
+        Assert.True(Vector3.Distance(puff.Node.Position with { Y = 0 }, shot.Node.Position with { Y = 0 }) < 0.01f);
+
+        // The last soldier walks into a saw: the level is lost at once, and the cut shows meanwhile.
+        var sawn = play.Soldier(1);
+        play.Trigger(GameLayers.ChainsawTag, sawn.Node.Position, new Vector3(2, 2, 2));
+        play.Run(0.1f);
+        Assert.Contains(play.World.Scene.Roots, o => o.Name == EffectTemplates.SawCut);
+        Assert.Equal(["Lose Game"], play.Results());
+    }
 
     [Fact]
     public void An_effect_without_a_template_shows_nothing_and_troubles_nobody()

@@ -60,4 +60,23 @@ public sealed class EditorSceneTests
         var gate = Assert.Single(gates);
         Assert.Equal(editor.Stage.Gates[0].Position, gate.Node.Position);
     }
+
+    [Fact]
+    public void The_view_holds_still_while_a_stroke_grows_the_board_and_frames_it_after()
+    {
+        var (_, scene, editor) = Open();
+        scene.Refresh(1.6f, 0.35f);
+        var before = scene.Camera.Node.Position;
+        editor.Tool = EditorTool.Floor;
+
+        editor.PointerDown(At(20, 0));
+        editor.PointerMove(At(28, 0));
+        scene.Refresh(1.6f, 0.35f);
+        Assert.Equal(6, editor.Stage.Board.Columns);
+        Assert.Equal(before, scene.Camera.Node.Position);
+
+        editor.PointerUp(At(28, 0));
+        scene.Refresh(1.6f, 0.35f);
+        Assert.NotEqual(before, scene.Camera.Node.Position);
+    }
 }

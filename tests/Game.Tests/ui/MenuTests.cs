@@ -1,3 +1,4 @@
+using System.Numerics;
 using RouteSiege.Engine;
 
 namespace RouteSiege.Game.Tests;
@@ -28,6 +29,28 @@ public class MenuTests
         var newSquad = Assert.Single(ui.Game.levelController.group);
         Assert.NotSame(oldSquad, newSquad);
         Assert.True(oldSquad.Object.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_purchases_coins_leave_the_counter_and_land_in_the_card_it_bought()
+    {
+        using var ui = UiHarness.Start(p => p.money = 5000);
+        var menu = ui.Screens.uiMenu!;
+        var card = menu.upgradeTotalTroop!.Node.Parent!.Object.Get<UiRect>()!;
+        ui.Tap(menu.upgradeTotalTroop);
+
+        var flying = menu.spendCoins.Where(c => c.Object.ActiveSelf).ToList();
+        Assert.Equal(CoinFlight.Coins, flying.Count);
+        var counter = menu.money!.Rect.RestRect;
+        Assert.All(flying, c => Assert.True(Vector2.Distance(c.RestRect.Center, counter.Center) < counter.Width, "a coin starts at the counter"));
+        var played = ui.Played().Count;
+
+        ui.Run(CoinFlight.SpendSeconds + 0.1f);
+        Assert.All(menu.spendCoins, c => Assert.False(c.Object.ActiveSelf));
+        Assert.Equal("Coin", ui.Played().Skip(played).Single());
+        Assert.NotEqual(System.Numerics.Vector3.One, card.Node.LocalScale);
+        ui.Run(0.4f);
+        Assert.Equal(System.Numerics.Vector3.One, card.Node.LocalScale);
     }
 
     [Fact]

@@ -15,8 +15,10 @@ public static class EffectTemplates
     public const string Finish = "Finish_VFX";
     public const string Explosion = "Grenade_Rocket_Explosion";
     public const string Confetti = "Conffeti";
+    public const string Death = "Unit_Death";
+    public const string SawCut = "Saw_Cut";
 
-    public static readonly string[] Names = { Gunfire, Merge, BaseBlast, Finish, Explosion, Confetti };
+    public static readonly string[] Names = { Gunfire, Merge, BaseBlast, Finish, Explosion, Confetti, Death, SawCut };
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, ParticleBurst[]> OneBurst = new();
 
@@ -31,6 +33,69 @@ public static class EffectTemplates
         store.RegisterTemplate(Const.PARTICLE_PATH + Finish, BuildFinish);
         store.RegisterTemplate(Const.PARTICLE_PATH + Explosion, BuildExplosion);
         store.RegisterTemplate(Const.PARTICLE_PATH + Confetti, BuildConfetti);
+        store.RegisterTemplate(Const.PARTICLE_PATH + Death, BuildDeath);
+        store.RegisterTemplate(Const.PARTICLE_PATH + SawCut, BuildSawCut);
+    }
+
+    /// <summary>A soldier falls: a grey puff and a few white stars, small enough for a big fight's many deaths.</summary>
+    private static void BuildDeath(SceneObject root)
+    {
+        var puff = root.Add<ParticleEmitter>();
+        Burst(puff, 0.2f, 10);
+        puff.Shape = EmitterShape.Sphere;
+        puff.Radius = 0.4f;
+        puff.MinLifetime = 0.45f;
+        puff.MaxLifetime = 0.7f;
+        puff.MinSpeed = 1.5f;
+        puff.MaxSpeed = 3f;
+        puff.MinSize = 0.7f;
+        puff.MaxSize = 1.1f;
+        puff.EndSizeFactor = 1.8f;
+        puff.Gravity = -1.5f;
+        puff.StartColor = new Color(0.85f, 0.85f, 0.88f, 0.85f);
+        puff.EndColor = new Color(0.6f, 0.6f, 0.65f, 0f);
+
+        var stars = Child(root, "Stars", Upwards).Add<ParticleEmitter>();
+        Burst(stars, 0.2f, 6);
+        stars.ConeAngle = 50f;
+        stars.MinLifetime = 0.4f;
+        stars.MaxLifetime = 0.6f;
+        stars.MinSpeed = 4f;
+        stars.MaxSpeed = 6f;
+        stars.Gravity = 9f;
+        stars.MinSize = 0.25f;
+        stars.MaxSize = 0.35f;
+        stars.EndSizeFactor = 0.4f;
+        stars.StartColor = new Color(1f, 1f, 0.9f);
+        stars.EndColor = new Color(1f, 0.9f, 0.5f, 0f);
+    }
+
+    /// <summary>A saw catches a soldier: a bright shower of sparks and a red burst, big enough to see at once.</summary>
+    private static void BuildSawCut(SceneObject root)
+    {
+        var flash = root.Add<ParticleEmitter>();
+        Burst(flash, 0.2f, 1);
+        flash.Shape = EmitterShape.Sphere;
+        flash.MinLifetime = flash.MaxLifetime = 0.3f;
+        flash.MinSpeed = flash.MaxSpeed = 0f;
+        flash.MinSize = flash.MaxSize = 3f;
+        flash.EndSizeFactor = 1.8f;
+        flash.StartColor = new Color(1f, 0.35f, 0.3f, 0.8f);
+        flash.EndColor = new Color(1f, 0.15f, 0.1f, 0f);
+
+        var sparks = Child(root, "Sparks", Upwards).Add<ParticleEmitter>();
+        Burst(sparks, 0.2f, 26);
+        sparks.ConeAngle = 70f;
+        sparks.MinLifetime = 0.35f;
+        sparks.MaxLifetime = 0.7f;
+        sparks.MinSpeed = 6f;
+        sparks.MaxSpeed = 11f;
+        sparks.Gravity = 16f;
+        sparks.MinSize = 0.18f;
+        sparks.MaxSize = 0.32f;
+        sparks.EndSizeFactor = 0.3f;
+        sparks.StartColor = new Color(1f, 0.95f, 0.6f);
+        sparks.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
     }
 
     /// <summary>A muzzle flash: a spray of yellow-white sparks, bigger at first, gone in a tenth of a second.</summary>

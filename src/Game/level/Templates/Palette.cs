@@ -39,6 +39,9 @@ public static class Palette
     public static readonly Material Saw = new("Saw", new Color(0.85f, 0.87f, 0.9f));
     public static readonly Material SquadRing = new("Squad ring", new Color(1f, 1f, 1f, 0.45f)) { Lit = false };
     public static readonly Material Route = new("Route", Color.White) { Lit = false };
-    public static readonly Material Field = new("Field", new Color(0.36f, 0.6f, 0.3f));
-    public static readonly Material Tree = new("Tree", new Color(0.3f, 0.62f, 0.3f));
+    public static readonly Material Field = new("Field", new Color(0.4f, 0.62f, 0.3f));
+    public static readonly Material Tree = new("Tree", new Color(0.14f, 0.4f, 0.22f));
+
+    /// <summary>Scenery whose parts carry their own colours.</summary>
+    public static readonly Material Scenery = new("Scenery", Color.White);
 }

@@ -19,7 +19,10 @@ internal static class MenuTemplate
         menu.settings = Button(top, "Settings", "SETTINGS", new Vector2(0f, 0.5f), new Vector2(260, 110), new Vector2(170, 0), UiStyle.Neutral, UiStyle.NeutralShadow, UiStyle.SmallSize);
         var levelPill = Image(top, "LevelPill", new Vector2(0f, 0.5f), new Vector2(300, 110), new Vector2(470, 0), UiStyle.Pill, radius: 55f);
         menu.level = Label(levelPill.Object, "Level", "Lvl 1", Centre, new Vector2(280, 100), Vector2.Zero, UiStyle.LabelSize);
-        menu.money = CoinCounter(top, "Coins", new Vector2(1f, 0.5f), new Vector2(-240, 0)).Amount;
+        var (amount, coin) = CoinCounter(top, "Coins", new Vector2(1f, 0.5f), new Vector2(-240, 0));
+        menu.money = amount;
+        // A purchase's coins leave from the counter's coin.
+        menu.spendCoins = ResultTemplates.Coins(coin.Object, Vector2.Zero);
 
         (menu.upgradeTroop, menu.levelTroop, menu.priceTroop) = UpgradeCard(visual, "TroopLevel", "TROOP LEVEL", -250f, StarIcon);
         (menu.upgradeTotalTroop, menu.levelTotalTroop, menu.priceTotalTroop) = UpgradeCard(visual, "TroopCount", "TROOP COUNT", 250f, SquadIcon);
