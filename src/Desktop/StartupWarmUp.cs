@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using RouteSiege.Engine;
@@ -49,19 +50,30 @@ internal static class StartupWarmUp
     public static void PrepareDrawing()
     {
         if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
-        foreach (var type in new[] { typeof(UiDrawer), typeof(UiQuadBatch), typeof(UiAtlas), typeof(SceneRenderer), typeof(RenderBatcher), typeof(WindowHost), typeof(WindowInput), typeof(StartupMeasure) })
+        Prepare(typeof(UiDrawer));
+        Prepare(typeof(UiQuadBatch));
+        Prepare(typeof(UiAtlas));
+        Prepare(typeof(SceneRenderer));
+        Prepare(typeof(RenderBatcher));
+        Prepare(typeof(WindowHost));
+        Prepare(typeof(WindowInput));
+        Prepare(typeof(StartupMeasure));
+    }
+
+    private const DynamicallyAccessedMemberTypes AllMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static void Prepare([DynamicallyAccessedMembers(AllMethods)] Type type)
+    {
+        foreach (var method in type.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         {
-            foreach (var method in type.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (method.IsAbstract || method.ContainsGenericParameters) continue;
+            try
             {
-                if (method.IsAbstract || method.ContainsGenericParameters) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                }
-                catch (Exception)
-                {
-                    // A method the runtime will not compile ahead of its call is simply compiled then.
-                }
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            catch (Exception)
+            {
+                // A method the runtime will not compile ahead of its call is simply compiled then.
             }
         }
     }

@@ -27,13 +27,17 @@ internal static unsafe class NullSoundDevice
     /// <summary>Waits until the mix has gone quiet and returns what it heard since the last call.</summary>
     public static double Settle(Action? eachWait = null)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(3);
+        // Settled means still for a quarter of a second: on a busy machine the mixer's thread can pause
+        // mid-clip for longer than one look.
+        var deadline = DateTime.UtcNow.AddSeconds(5);
         var last = -1.0;
+        var stillLooks = 0;
         while (DateTime.UtcNow < deadline)
         {
             Thread.Sleep(60);
             eachWait?.Invoke();
-            if (energy == last && energy > 0) break;
+            stillLooks = energy == last && energy > 0 ? stillLooks + 1 : 0;
+            if (stillLooks >= 4) break;
             last = energy;
         }
         Thread.Sleep(60);

@@ -20,8 +20,8 @@ internal sealed class VirtualDisplay : IDisposable
             process.BeginErrorReadLine();
             process.BeginOutputReadLine();
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}")) Thread.Sleep(50);
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{number}"))
+            while (DateTime.UtcNow < deadline && !process.HasExited && !Serves(process, number)) Thread.Sleep(50);
+            if (!process.HasExited && Serves(process, number))
             {
                 server = process;
                 Name = $":{number}";
@@ -43,6 +43,21 @@ internal sealed class VirtualDisplay : IDisposable
         if (!server.WaitForExit(5000)) server.Kill();
         server.WaitForExit();
         server.Dispose();
+    }
+
+    // Two tests may start a server on the same free number at once; the socket is then there for both,
+    // and only the lock tells which server won (the other one exits).
+    private static bool Serves(Process process, int number)
+    {
+        if (!File.Exists($"/tmp/.X11-unix/X{number}")) return false;
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out var owner) && owner == process.Id;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>No server holds the number: no lock, or only one left by a server that is gone.</summary>

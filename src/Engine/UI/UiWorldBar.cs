@@ -47,6 +47,18 @@ public sealed class UiWorldBar : Component
     /// <summary>The bar's centre in the world.</summary>
     public Vector3 WorldPosition => Node.Position;
 
+    /// <summary>Adds a bar of no size to <paramref name="holder"/>: a label alone, floating at the object.</summary>
+    public static UiWorldBar AddLabel(SceneObject holder, float labelSize, Color colour)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        var bar = holder.Add<UiWorldBar>();
+        bar.Size = Vector2.Zero;
+        bar.LabelOffset = Vector2.Zero;
+        bar.LabelSize = labelSize;
+        bar.LabelColor = colour;
+        return bar;
+    }
+
     protected internal override void OnEnabled()
     {
         system = World.GetSystem<UiSystem>();

@@ -150,12 +150,8 @@ public static class StageBuilder
 
         var label = world.CreateObject("Factor", o.Node);
         label.Node.LocalPosition = new Vector3(0, GateLooks.LabelHeight, 0);
-        var bar = label.Add<UiWorldBar>();
+        var bar = UiWorldBar.AddLabel(label, GateLooks.LabelSize, kind.Text);
         bar.Label = GateLooks.Text(gate.Factor);
-        bar.Size = Vector2.Zero;
-        bar.LabelOffset = Vector2.Zero;
-        bar.LabelSize = GateLooks.LabelSize;
-        bar.LabelColor = kind.Text;
         // A used gate shrinks away; its factor goes with it.
         bar.FollowsScale = true;
 

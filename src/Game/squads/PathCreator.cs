@@ -44,11 +44,7 @@ public sealed class PathCreator : Singleton<PathCreator>
         if (reason is null)
         {
             var holder = World.CreateObject("Route reason", Object.Node);
-            reason = holder.Add<UiWorldBar>();
-            reason.Size = Vector2.Zero;
-            reason.LabelOffset = Vector2.Zero;
-            reason.LabelSize = 2.4f;
-            reason.LabelColor = new Color(1f, 0.45f, 0.4f);
+            reason = UiWorldBar.AddLabel(holder, 2.4f, new Color(1f, 0.45f, 0.4f));
         }
     }
 

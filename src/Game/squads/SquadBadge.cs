@@ -84,20 +84,10 @@ public sealed class SquadBadge : Component
         var badge = holder.Add<SquadBadge>();
         badge.counter = counter;
         badge.joined = joined;
-        badge.count = Label(holder, colour, LabelSize);
+        badge.count = UiWorldBar.AddLabel(holder, LabelSize, colour);
         var riser = world.CreateObject("Growth", holder.Node);
-        badge.rise = Label(riser, new Color(1f, 0.9f, 0.3f), LabelSize * 0.8f);
+        badge.rise = UiWorldBar.AddLabel(riser, LabelSize * 0.8f, new Color(1f, 0.9f, 0.3f));
         return badge;
-    }
-
-    private static UiWorldBar Label(SceneObject holder, Color colour, float size)
-    {
-        var bar = holder.Add<UiWorldBar>();
-        bar.Size = Vector2.Zero;
-        bar.LabelOffset = Vector2.Zero;
-        bar.LabelSize = size;
-        bar.LabelColor = colour;
-        return bar;
     }
 
     /// <summary>

@@ -4,14 +4,15 @@ using RouteSiege.Engine;
 namespace RouteSiege.Game;
 
 /// <summary>
-/// What the player must always see of the board — the squad, the player's base and every enemy base — as
+/// What the player must always see of the board — the squad, the player's base, every enemy base and the
+/// squads guarding them — as
 /// rectangles on the screen, and the places for widgets that leave all of it in sight.
 /// </summary>
 public static class BoardSight
 {
     /// <summary>Half the width of a base building with its margin, and its height with the flag.</summary>
-    public const float BaseHalfWidth = 3f;
-    public const float BaseHeight = 5.2f;
+    public const float BaseHalfWidth = 3.2f;
+    public const float BaseHeight = 6.5f;
 
     /// <summary>A squad as it stands before play: the leader's soldiers round it, as tall as a soldier.</summary>
     public const float SquadHalfWidth = 3f;
@@ -31,6 +32,12 @@ public static class BoardSight
         {
             if (enemy is null || enemy.Object.IsDestroyed) continue;
             boxes.Add(Box(enemy.Node.Position, BaseHalfWidth, BaseHeight));
+        }
+        // The squads guarding the bases, where they stand before play: what the player plans against.
+        foreach (var squad in level.enemy)
+        {
+            if (squad is null || squad.Object.IsDestroyed) continue;
+            boxes.Add(Box(squad.Node.Position, SquadHalfWidth, SquadHeight));
         }
         return boxes;
     }

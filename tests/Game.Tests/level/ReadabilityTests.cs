@@ -15,6 +15,7 @@ public class ReadabilityTests
 
     public const float SoldierPixels = 18f;
     public const float FactorPixels = 22f;
+    public const float HealthPixels = 12f;
 
     [Theory]
     [MemberData(nameof(Stages))]
@@ -45,6 +46,8 @@ public class ReadabilityTests
     {
         var pixels = FigurePixels(play, unit.Node);
         Assert.True(pixels >= SoldierPixels, $"stage {level}: {unit.Object.Name} stands {pixels:0.0} px tall, under {SoldierPixels} px");
+        var health = LabelPixels(play, unit.imageHealth!.fill!);
+        Assert.True(health >= HealthPixels, $"stage {level}: {unit.Object.Name}'s health reads {health:0.0} px tall, under {HealthPixels} px");
     }
 
     /// <summary>The label's type height on the screen, as the window draws it.</summary>

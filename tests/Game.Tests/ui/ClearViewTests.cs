@@ -26,7 +26,7 @@ public class ClearViewTests
             var stage = ui.Game.levelController!;
             var camera = ui.Game.cam!;
             var boxes = BoardSight.Boxes(stage);
-            Assert.Equal(2 + stage.enemyBase.Length, boxes.Count);
+            Assert.Equal(2 + stage.enemyBase.Length + stage.enemy.Count, boxes.Count);
 
             // The menu, from where the camera came to rest behind it.
             var menuSights = BoardSight.OnScreen(boxes, camera, camera.Node.Position, camera.Node.Rotation, width, height);
@@ -64,5 +64,5 @@ public class ClearViewTests
         }
     }
 
-    private static string Name(int sight) => sight switch { 0 => "the squad", 1 => "the player's base", _ => $"enemy base {sight - 1}" };
+    private static string Name(int sight) => sight switch { 0 => "the squad", 1 => "the player's base", _ => $"enemy base or squad {sight - 1}" };
 }

@@ -117,9 +117,10 @@ public static class UnitTemplates
         var holder = owner.World.CreateObject("HealthBar", owner.Node);
         holder.Node.LocalPosition = new Vector3(0, height, 0);
         var bar = holder.Add<UiWorldBar>();
-        bar.Size = new Vector2(2.4f, 0.4f);
-        bar.LabelSize = 1.05f;
-        bar.LabelOffset = new Vector2(0, 0.85f);
+        // Sized for the far play view of the largest boards, where a world unit is under seven pixels.
+        bar.Size = new Vector2(3f, 0.5f);
+        bar.LabelSize = 1.9f;
+        bar.LabelOffset = new Vector2(0, 1.25f);
         var health = holder.Add<Health>();
         health.fill = bar;
         return health;
