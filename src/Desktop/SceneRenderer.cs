@@ -22,20 +22,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LineStripDrawer lines = new();
     private readonly ParticleDrawer particles = new();
     private readonly WorldBarDrawer bars;
-    private readonly Shader litShader;
-    private readonly Shader blobShader;
+    private Shader litShader;
+    private Shader blobShader;
+    private bool shadersLoaded;
     private RlMaterial litMaterial;
     private RlMaterial blobMaterial;
-    private readonly int lightDirectionLoc;
-    private readonly int lightColorLoc;
-    private readonly int ambientLoc;
-    private readonly int glowLoc;
-    private readonly int litLoc;
+    private int lightDirectionLoc;
+    private int lightColorLoc;
+    private int ambientLoc;
+    private int glowLoc;
+    private int litLoc;
     private Matrix4x4[] gpuTransforms = new Matrix4x4[256];
 
-    public SceneRenderer(FontBook fonts)
+    public SceneRenderer(FontBook fonts) => bars = new WorldBarDrawer(fonts);
+
+    /// <summary>Compiles the shaders on the first frame that shows the scene: the loading screen hides it, and comes sooner without them.</summary>
+    private void LoadShaders()
     {
-        bars = new WorldBarDrawer(fonts);
+        if (shadersLoaded) return;
+        shadersLoaded = true;
         litShader = LoadInstancedShader(Shaders.LitVertex, Shaders.LitFragment);
         lightDirectionLoc = Raylib.GetShaderLocation(litShader, "lightDirection");
         lightColorLoc = Raylib.GetShaderLocation(litShader, "lightColor");
@@ -64,6 +69,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Stats = default;
             return;
         }
+        LoadShaders();
         var aspect = (float)width / height;
         Raylib.ClearBackground(ToRl(camera.ClearColor));
         batcher.Occluders.Clear();
@@ -198,6 +204,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
         lines.Dispose();
         particles.Dispose();
+        if (!shadersLoaded) return;
         Raylib.UnloadShader(litShader);
         Raylib.UnloadShader(blobShader);
     }

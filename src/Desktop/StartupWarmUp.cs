@@ -18,7 +18,9 @@ internal static class StartupWarmUp
     private const float FirstFrame = 0.25f;
     private const float Frame = 1f / 60f;
 
-    public static void Run(HostOptions options)
+    public static void Run(HostOptions options) => Play(world => GameStartup.Build(world, options with { Play = false }));
+
+    private static void Play(Action<World> build)
     {
         // Code compiled ahead of time has nothing to warm.
         if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
@@ -26,7 +28,7 @@ internal static class StartupWarmUp
         try
         {
             world.GetSystem<AudioSystem>();
-            GameStartup.Build(world, options with { Play = false });
+            build(world);
             // The window's first frame comes late and long; then steady frames.
             world.Step(1, FirstFrame);
             world.StepSeconds(Seconds - FirstFrame, Frame);

@@ -58,14 +58,16 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     /// <summary>Quads per flush, both lists together: the index buffer is 16-bit.</summary>
     public const int MaxQuads = 16000;
 
+    private const int StartQuads = 512;
     private const int MaxWaitingAreas = 96;
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
-    private readonly UiVertex[] vertices = new UiVertex[MaxQuads * 4];
-    private readonly UiVertex[] solids = new UiVertex[MaxQuads * 4];
-    private readonly UiVertex[] shapes = new UiVertex[MaxQuads * 4];
-    private readonly UiVertex[] fields = new UiVertex[MaxQuads * 4];
+    // Grown as a busier screen needs them, up to the flush limit: a menu uses a few hundred quads, not thousands.
+    private UiVertex[] vertices = new UiVertex[StartQuads * 4];
+    private UiVertex[] solids = new UiVertex[StartQuads * 4];
+    private UiVertex[] shapes = new UiVertex[StartQuads * 4];
+    private UiVertex[] fields = new UiVertex[StartQuads * 4];
     private readonly Vector4[] waitingShapes = new Vector4[MaxWaitingAreas];
     private readonly Vector4[] waitingFields = new Vector4[MaxWaitingAreas];
     private readonly Program solidProgram;
@@ -103,7 +105,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
 
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        vbo = Rlgl.LoadVertexBuffer(null, vertices.Length * sizeof(UiVertex), true);
+        vbo = Rlgl.LoadVertexBuffer(null, MaxQuads * 4 * sizeof(UiVertex), true);
         var stride = sizeof(UiVertex);
         Attribute(0, 2, GlFloat, false, stride, nameof(UiVertex.Position));
         Attribute(1, 2, GlFloat, false, stride, nameof(UiVertex.Local));
@@ -147,7 +149,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         {
             case UiLayer.Solid:
                 if (Overlaps(waitingShapes, waitingShapeCount, area) || Overlaps(waitingFields, waitingFieldCount, area)) Flush();
-                Write(solids, solidCount++, quad, topLeft, bottomRight, localTopLeft, localBottomRight);
+                Write(ref solids, solidCount++, quad, topLeft, bottomRight, localTopLeft, localBottomRight);
                 break;
             case UiLayer.Shape:
                 if (Overlaps(waitingFields, waitingFieldCount, area)) Flush();
@@ -156,7 +158,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
                     Flush();
                     Note(waitingShapes, ref waitingShapeCount, area);
                 }
-                Write(shapes, shapeCount++, quad, topLeft, bottomRight, localTopLeft, localBottomRight);
+                Write(ref shapes, shapeCount++, quad, topLeft, bottomRight, localTopLeft, localBottomRight);
                 break;
             default:
                 if (!Note(waitingFields, ref waitingFieldCount, area))
@@ -164,7 +166,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
                     Flush();
                     Note(waitingFields, ref waitingFieldCount, area);
                 }
-                Write(fields, fieldCount++, quad, topLeft, bottomRight, localTopLeft, localBottomRight);
+                Write(ref fields, fieldCount++, quad, topLeft, bottomRight, localTopLeft, localBottomRight);
                 break;
         }
     }
@@ -174,6 +176,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     {
         var total = solidCount + shapeCount + fieldCount;
         if (total == 0) return;
+        if (vertices.Length < total * 4) Array.Resize(ref vertices, Math.Min(MaxQuads, Math.Max(total, vertices.Length / 2)) * 4);
         Array.Copy(solids, 0, vertices, 0, solidCount * 4);
         Array.Copy(shapes, 0, vertices, solidCount * 4, shapeCount * 4);
         Array.Copy(fields, 0, vertices, (solidCount + shapeCount) * 4, fieldCount * 4);
@@ -252,9 +255,10 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         return false;
     }
 
-    private static void Write(UiVertex[] into, int index, in UiQuad quad, Vector2 topLeft, Vector2 bottomRight, Vector2 localTopLeft, Vector2 localBottomRight)
+    private static void Write(ref UiVertex[] into, int index, in UiQuad quad, Vector2 topLeft, Vector2 bottomRight, Vector2 localTopLeft, Vector2 localBottomRight)
     {
         var i = index * 4;
+        if (i + 4 > into.Length) Array.Resize(ref into, Math.Min(MaxQuads * 4, into.Length * 2));
         Corner(ref into[i], quad, topLeft, localTopLeft);
         Corner(ref into[i + 1], quad, new Vector2(topLeft.X, bottomRight.Y), new Vector2(localTopLeft.X, localBottomRight.Y));
         Corner(ref into[i + 2], quad, bottomRight, localBottomRight);

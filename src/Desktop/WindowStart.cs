@@ -2,8 +2,8 @@ namespace RouteSiege.Desktop;
 
 /// <summary>
 /// What the window needs besides itself, made on other cores while it opens (which takes a good part of the
-/// start-up): the world, the UI atlas, the sound device and the icon; and, once the world is built, a warm-up run of the
-/// start-up (see <see cref="StartupWarmUp"/>).
+/// start-up): the world, the UI atlas, the sound device and the icon; and warm-up runs of the start-up (see
+/// <see cref="StartupWarmUp"/>).
 /// </summary>
 internal sealed class WindowStart
 {
@@ -26,12 +26,12 @@ internal sealed class WindowStart
     public static Task<(UiAtlasImage Image, string? Note)> PrepareAtlas() =>
         Task.Run(() => UiAtlas.Prepare(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile), Path.Combine(AppContext.BaseDirectory, UiAtlas.SavedFile)));
 
-    /// <param name="warmUp">Whether to play the game's start-up unseen once the world is built (the game's window, not the editor's).</param>
+    /// <param name="warmUp">Whether to play the game's start-up unseen meanwhile (the game's window, not the editor's).</param>
     public static WindowStart Begin(HostOptions options, Task<StartedWorld> world, Task<(UiAtlasImage Image, string? Note)> atlas, bool warmUp)
     {
         var audio = Task.Run(WindowAudioOutput.TryOpen);
         var icon = Task.Run(() => GameIcon.Pixels(GameIcon.WindowSide));
-        if (warmUp) world.ContinueWith(_ => StartupWarmUp.Run(options), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        if (warmUp) Task.Run(() => StartupWarmUp.Run(options));
         Task.Run(StartupWarmUp.PrepareDrawing);
         return new WindowStart(world, atlas, audio, icon);
     }

@@ -2,13 +2,15 @@ using System.Numerics;
 
 namespace RouteSiege.Engine;
 
-/// <summary>One live particle as the host draws it: world position, size, colour, age.</summary>
+/// <summary>
+/// One live particle as the host draws it: world position, size, colour, age. Where it is in its emitter's space is
+/// kept apart (<see cref="LocalMotion"/>): world-space particles never read it, and a big fight ages tens of
+/// thousands of these each frame, so every byte less here is memory the frame does not walk.
+/// </summary>
 public struct Particle
 {
     internal Vector3 WorldPosition;
     internal Vector3 WorldVelocity;
-    internal Vector3 LocalPosition;
-    internal Vector3 LocalVelocity;
     internal float StartSize;
     internal float CurrentSize;
     internal Color CurrentColor;
@@ -34,6 +36,13 @@ public struct Particle
 
     /// <summary>How far through its life, 0 to 1.</summary>
     public readonly float NormalizedAge => Life > 0f ? Math.Clamp(CurrentAge / Life, 0f, 1f) : 1f;
+}
+
+/// <summary>A particle's place and velocity in its emitter's space, beside the particle in a pool of the same size.</summary>
+internal struct LocalMotion
+{
+    internal Vector3 Position;
+    internal Vector3 Velocity;
 }
 
 /// <summary>A number of particles emitted at once, <see cref="Time"/> seconds into each cycle of the emitter.</summary>

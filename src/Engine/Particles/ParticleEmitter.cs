@@ -17,6 +17,8 @@ public sealed class ParticleEmitter : Component, IRenderListed
     // (a muzzle flash is over in a tenth of a second of the second its copy lives) or is destroyed: effects are
     // copied by the dozen each frame. A rented array may be longer than asked; only capacity counts.
     private Particle[] pool = [];
+    // Each particle's place in the emitter's space, by the same index: rented and given back with the pool.
+    private LocalMotion[] local = [];
     private ParticleRegistry? registry;
     private int capacity = 64;
     private ParticleBurst[] bursts = [];
@@ -110,9 +112,12 @@ public sealed class ParticleEmitter : Component, IRenderListed
             count = Math.Min(count, value);
             if (pool.Length == 0 || value <= pool.Length) return;
             var resized = Registry.RentPool(value);
+            var resizedLocal = Registry.RentLocal(value);
             Array.Copy(pool, resized, count);
-            Registry.ReturnPool(pool);
+            Array.Copy(local, resizedLocal, count);
+            GiveBackPool();
             pool = resized;
+            local = resizedLocal;
         }
     }
 
@@ -154,10 +159,14 @@ public sealed class ParticleEmitter : Component, IRenderListed
         var scale = ScaleFactor();
         var origin = Node.Position;
         var rotation = Node.Rotation;
-        if (pool.Length == 0) pool = Registry.RentPool(capacity);
+        if (pool.Length == 0)
+        {
+            pool = Registry.RentPool(capacity);
+            local = Registry.RentLocal(capacity);
+        }
         while (emitted < amount && count < capacity)
         {
-            Spawn(ref pool[count], scale, origin, rotation);
+            Spawn(ref pool[count], ref local[count], scale, origin, rotation);
             count++;
             emitted++;
         }
@@ -188,7 +197,9 @@ public sealed class ParticleEmitter : Component, IRenderListed
     {
         if (pool.Length == 0) return;
         Registry.ReturnPool(pool);
+        Registry.ReturnLocal(local);
         pool = [];
+        local = [];
     }
 
     // Stable, and without LINQ: effect templates set their few bursts on every copy.
@@ -241,8 +252,10 @@ public sealed class ParticleEmitter : Component, IRenderListed
             ref var p = ref particles[i];
             if (!Grow(ref p, delta, 1f))
             {
-                // Order does not matter to the drawing; the last one fills the gap.
+                // Order does not matter to the drawing; the last one fills the gap, its place in the
+                // emitter's space with it, for a switch to local space.
                 particles[i] = particles[--n];
+                local[i] = local[n];
                 i--;
                 continue;
             }
@@ -255,6 +268,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
     private void AgeLocal(float delta)
     {
         var particles = pool;
+        var motions = local;
         var n = count;
         var scale = ScaleFactor();
         var origin = Node.Position;
@@ -267,13 +281,15 @@ public sealed class ParticleEmitter : Component, IRenderListed
             if (!Grow(ref p, delta, scale))
             {
                 particles[i] = particles[--n];
+                motions[i] = motions[n];
                 i--;
                 continue;
             }
-            p.LocalVelocity += localFall * delta;
-            p.LocalPosition += p.LocalVelocity * delta;
-            p.WorldPosition = origin + Vector3.Transform(p.LocalPosition * scale, rotation);
-            p.WorldVelocity = Vector3.Transform(p.LocalVelocity * scale, rotation);
+            ref var m = ref motions[i];
+            m.Velocity += localFall * delta;
+            m.Position += m.Velocity * delta;
+            p.WorldPosition = origin + Vector3.Transform(m.Position * scale, rotation);
+            p.WorldVelocity = Vector3.Transform(m.Velocity * scale, rotation);
         }
         count = n;
     }
@@ -319,7 +335,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
         }
     }
 
-    private void Spawn(ref Particle p, float scale, Vector3 origin, Quaternion rotation)
+    private void Spawn(ref Particle p, ref LocalMotion motion, float scale, Vector3 origin, Quaternion rotation)
     {
         var random = World.Random;
         var direction = Shape == EmitterShape.Sphere ? RandomDirection(random) : RandomInCone(random, ConeAngle);
@@ -329,8 +345,8 @@ public sealed class ParticleEmitter : Component, IRenderListed
         p.CurrentAge = 0f;
         p.StartSize = random.Range(MinSize, MaxSize);
         p.CurrentColor = StartColor;
-        p.LocalPosition = offset;
-        p.LocalVelocity = direction * speed;
+        motion.Position = offset;
+        motion.Velocity = direction * speed;
         p.WorldPosition = origin + Vector3.Transform(offset * scale, rotation);
         p.WorldVelocity = Vector3.Transform(direction * (speed * scale), rotation);
         if (Space == SimulationSpace.World) p.StartSize *= scale;

@@ -9,8 +9,8 @@ public sealed class ParticleRegistry : EngineSystem
     // Enough for every effect of a big fight at once; beyond it, arrays handed back are left to the collector.
     private const int SpareParticlesKept = 1 << 16;
 
-    private readonly Dictionary<int, Stack<Particle[]>> spare = new();
-    private int spareParticles;
+    private readonly Spares<Particle> spare = new();
+    private readonly Spares<LocalMotion> spareLocal = new();
 
     public RenderList<ParticleEmitter> Emitters { get; } = new();
 
@@ -26,26 +26,42 @@ public sealed class ParticleRegistry : EngineSystem
     }
 
     /// <summary>An array of at least <paramref name="size"/> particles, no longer anyone else's.</summary>
-    internal Particle[] RentPool(int size)
-    {
-        if (spare.TryGetValue(size, out var stack) && stack.Count > 0)
-        {
-            spareParticles -= size;
-            return stack.Pop();
-        }
-        return new Particle[size];
-    }
+    internal Particle[] RentPool(int size) => spare.Rent(size);
 
     /// <summary>Takes back an array its emitter no longer reads or writes.</summary>
-    internal void ReturnPool(Particle[] pool)
+    internal void ReturnPool(Particle[] pool) => spare.Return(pool);
+
+    /// <summary>The places in an emitter's space beside a pool of <paramref name="size"/>.</summary>
+    internal LocalMotion[] RentLocal(int size) => spareLocal.Rent(size);
+
+    internal void ReturnLocal(LocalMotion[] motions) => spareLocal.Return(motions);
+
+    /// <summary>Arrays handed back, by length, for the next emitter that wants one.</summary>
+    private sealed class Spares<T>
     {
-        if (pool.Length == 0 || spareParticles + pool.Length > SpareParticlesKept) return;
-        if (!spare.TryGetValue(pool.Length, out var stack))
+        private readonly Dictionary<int, Stack<T[]>> byLength = new();
+        private int kept;
+
+        public T[] Rent(int size)
         {
-            stack = new Stack<Particle[]>();
-            spare[pool.Length] = stack;
+            if (byLength.TryGetValue(size, out var stack) && stack.Count > 0)
+            {
+                kept -= size;
+                return stack.Pop();
+            }
+            return new T[size];
         }
-        stack.Push(pool);
-        spareParticles += pool.Length;
+
+        public void Return(T[] array)
+        {
+            if (array.Length == 0 || kept + array.Length > SpareParticlesKept) return;
+            if (!byLength.TryGetValue(array.Length, out var stack))
+            {
+                stack = new Stack<T[]>();
+                byLength[array.Length] = stack;
+            }
+            stack.Push(array);
+            kept += array.Length;
+        }
     }
 }

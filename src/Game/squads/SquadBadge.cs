@@ -11,7 +11,7 @@ namespace RouteSiege.Game;
 /// </summary>
 public sealed class SquadBadge : Component
 {
-    public const float Height = 7.5f;
+    public const float Height = 9.5f;
     public const float LabelSize = 3.6f;
     public const float PopSeconds = 0.35f;
     public const float RiseSeconds = 0.9f;

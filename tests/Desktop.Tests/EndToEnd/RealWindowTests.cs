@@ -71,11 +71,9 @@ public sealed class RealWindowTests : IDisposable
     /// <summary>From the menu: play, close the tutorial, draw the route over the base; returns the profile saved at the win.</summary>
     private UserData PlayLevelOneToAWin(ScreenMap map, XInput input, ScreenWatch screens)
     {
-        input.Tap(map.Play);
         // The camera glides to the play view for as long as the tutorial waits to come up.
-        screens.WaitFor("tutorial shown", ScreenPatience);
-        input.Tap(map.Squad with { Y = map.Squad.Y - 300 }); // a touch closes the tutorial
-        screens.WaitFor("tutorial closed", ScreenPatience);
+        screens.TapUntil(input, map.Play, "tutorial shown", ScreenPatience);
+        screens.TapUntil(input, map.Squad with { Y = map.Squad.Y - 300 }, "tutorial closed", ScreenPatience); // a touch closes the tutorial
         input.Drag(map.Squad, map.EnemyBase with { Y = map.EnemyBase.Y - 20 });
         return SavedProfile.WaitFor(profile, p => p.level == 2, TimeSpan.FromSeconds(60), "winning level 1");
     }

@@ -29,6 +29,16 @@ internal sealed class ScreenWatch
     /// <summary>Waits for the next line that ends with "Screen " + <paramref name="screen"/>, e.g. "MENU open".</summary>
     public void WaitFor(string screen, TimeSpan patience)
     {
+        if (!TryWaitFor(screen, patience))
+        {
+            lock (gate)
+                throw new Xunit.Sdk.XunitException($"\"{ScreenLog.Prefix + screen}\" did not come within {patience.TotalSeconds:0} s; the screen lines were: {string.Join(" | ", lines)}");
+        }
+    }
+
+    /// <summary>As <see cref="WaitFor"/>, but says whether the line came instead of failing.</summary>
+    public bool TryWaitFor(string screen, TimeSpan patience)
+    {
         var wanted = ScreenLog.Prefix + screen;
         var deadline = DateTime.UtcNow + patience;
         lock (gate)
@@ -39,13 +49,28 @@ internal sealed class ScreenWatch
                 {
                     if (!lines[cursor].EndsWith(wanted, StringComparison.Ordinal)) continue;
                     cursor++;
-                    return;
+                    return true;
                 }
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) break;
+                if (left <= TimeSpan.Zero) return false;
                 Monitor.Wait(gate, left);
             }
-            throw new Xunit.Sdk.XunitException($"\"{wanted}\" did not come within {patience.TotalSeconds:0} s; the screen lines were: {string.Join(" | ", lines)}");
         }
+    }
+
+    /// <summary>
+    /// Presses until <paramref name="screen"/> comes: a tap shorter than one frame of a busy machine is seen by no
+    /// frame at all, so one that brought nothing is tried again.
+    /// </summary>
+    public void TapUntil(XInput input, System.Numerics.Vector2 at, string screen, TimeSpan patience)
+    {
+        var deadline = DateTime.UtcNow + patience;
+        do
+        {
+            input.Tap(at);
+            if (TryWaitFor(screen, TimeSpan.FromSeconds(4))) return;
+        }
+        while (DateTime.UtcNow < deadline);
+        WaitFor(screen, TimeSpan.Zero);
     }
 }

@@ -7,6 +7,7 @@ namespace RouteSiege.Desktop.Tests;
 /// The real program in a window, installed with damaged or missing media: it must refuse what it cannot
 /// use with a named warning, keep running, and tell the player on screen.
 /// </summary>
+[Collection(HostileRunCollection.Name)]
 public sealed class DamagedInstallRunTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -81,7 +82,9 @@ public sealed class DamagedInstallRunTests : IDisposable
         Assert.NotNull(FontFileCheck.Problem(DamagedFont(damage)));
 
     [XvfbTheory]
-    [MemberData(nameof(FontDamages))]
+    // The two that crashed the rasteriser in different ways (abort, segmentation fault); the check above takes all five.
+    [InlineData("scrambled glyphs")]
+    [InlineData("cut to 2 KB")]
     public void A_damaged_font_is_refused_and_the_window_runs_without_it(string damage)
     {
         File.WriteAllBytes(install.InContent(FontFile), DamagedFont(damage));
@@ -89,7 +92,7 @@ public sealed class DamagedInstallRunTests : IDisposable
 
         var run = ProgramRunner.Run(["--profile", profile, "--quit-after", "3"], new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, Patience, programPath: install.ProgramPath);
 
-        Assert.False(run.TimedOut);
+        Assert.False(run.TimedOut, run.Output + run.Errors);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Output}{run.Errors}");
         Assert.Contains("labels are not drawn", ReadLog());
         Assert.Contains("Window closed after", ReadLog());
@@ -121,4 +124,11 @@ public sealed class DamagedInstallRunTests : IDisposable
         }
         Assert.True(amber > 100, $"no notice about {what} on screen ({amber} amber pixels)");
     }
+}
+
+/// <summary>The runs of a spoiled folder or install take turns, so their windows do not compete with each other.</summary>
+[CollectionDefinition(Name)]
+public sealed class HostileRunCollection
+{
+    public const string Name = "Hostile runs";
 }

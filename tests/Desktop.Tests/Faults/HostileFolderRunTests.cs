@@ -8,6 +8,7 @@ namespace RouteSiege.Desktop.Tests;
 /// FIFOs where files belong, a second copy of the game, a signal to stop. It must never hang, never crash,
 /// and never roll the player's progress back.
 /// </summary>
+[Collection(HostileRunCollection.Name)]
 public sealed class HostileFolderRunTests : IDisposable
 {
     private const int Hangup = 1, Interrupt = 2, Terminate = 15;

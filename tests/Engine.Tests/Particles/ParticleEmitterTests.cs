@@ -266,6 +266,40 @@ public class ParticleEmitterTests
         foreach (var p in emitter.Particles) Assert.Equal(expectedX, p.Position.X, 4);
     }
 
+    [Theory]
+    [InlineData(SimulationSpace.World)]
+    [InlineData(SimulationSpace.Local)]
+    public void Each_particle_keeps_its_own_flight_while_others_die_around_it(SimulationSpace space)
+    {
+        // From one still point, no gravity: a particle is where its velocity has carried it over its age. One that took
+        // over a dead one's place in the pool with the wrong flight would be somewhere else.
+        var (world, emitter) = Setup(e =>
+        {
+            e.Space = space;
+            e.Shape = EmitterShape.Sphere;
+            e.Radius = 0f;
+            e.Gravity = 0f;
+            e.MinSpeed = 1f;
+            e.MaxSpeed = 5f;
+            e.MinLifetime = 0.1f;
+            e.MaxLifetime = 1.5f;
+            // Born over time, so that no two flights have the same age.
+            e.Rate = 120f;
+            e.Duration = 0.5f;
+            e.MaxParticles = 200;
+        });
+        world.StepSeconds(0.5f, Frame);
+        var born = emitter.Count;
+
+        world.StepSeconds(0.4f, Frame);
+
+        Assert.InRange(emitter.Count, 1, born - 1);
+        foreach (var p in emitter.Particles)
+        {
+            Assert.Equal(0f, Vector3.Distance(p.Position, p.Velocity * p.Age), 2);
+        }
+    }
+
     [Fact]
     public void Directions_stay_within_the_cone_around_the_nodes_forward()
     {

@@ -115,19 +115,20 @@ public static class EffectTemplates
         sparks.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
     }
 
-    /// <summary>The puff of a soldier joining: a soft white cloud and a few cyan glints.</summary>
+    /// <summary>The puff of a soldier joining: a soft white cloud and a few cyan glints, as big as the soldier, so a
+    /// gate's new soldiers are seen arriving from the far play view.</summary>
     private static void BuildMerge(SceneObject root)
     {
         var cloud = root.Add<ParticleEmitter>();
         Burst(cloud, 0.2f, 16);
         cloud.Shape = EmitterShape.Sphere;
-        cloud.Radius = 0.3f;
+        cloud.Radius = 0.8f;
         cloud.MinLifetime = 0.4f;
         cloud.MaxLifetime = 0.7f;
-        cloud.MinSpeed = 1.2f;
-        cloud.MaxSpeed = 2.4f;
-        cloud.MinSize = 0.45f;
-        cloud.MaxSize = 0.8f;
+        cloud.MinSpeed = 1.8f;
+        cloud.MaxSpeed = 3.2f;
+        cloud.MinSize = 1f;
+        cloud.MaxSize = 1.7f;
         cloud.EndSizeFactor = 1.8f;
         cloud.Gravity = -0.8f;
         cloud.StartColor = new Color(0.96f, 0.97f, 1f, 0.9f);
@@ -138,10 +139,10 @@ public static class EffectTemplates
         glints.Shape = EmitterShape.Sphere;
         glints.MinLifetime = 0.3f;
         glints.MaxLifetime = 0.5f;
-        glints.MinSpeed = 3f;
-        glints.MaxSpeed = 5f;
-        glints.MinSize = 0.08f;
-        glints.MaxSize = 0.14f;
+        glints.MinSpeed = 4f;
+        glints.MaxSpeed = 7f;
+        glints.MinSize = 0.2f;
+        glints.MaxSize = 0.32f;
         glints.EndSizeFactor = 0.2f;
         glints.StartColor = new Color(0.45f, 0.92f, 1f);
         glints.EndColor = new Color(0.3f, 0.6f, 1f, 0f);

@@ -33,12 +33,13 @@ internal static class MenuTemplate
 
     private static (UiButton Buy, UiText Level, UiText Price) UpgradeCard(SceneObject parent, string name, string title, float x, Action<SceneObject> drawIcon)
     {
-        var card = Card(parent, name, Bottom, new Vector2(460, 470), new Vector2(x, 700), UiStyle.Card, UiStyle.CardEdge);
+        // Low and compact, the icon beside the level, so the board behind the menu keeps the most room.
+        var card = Card(parent, name, Bottom, new Vector2(460, 380), new Vector2(x, 615), UiStyle.Card, UiStyle.CardEdge);
         var obj = card.Object;
-        Label(obj, "Title", title, Top, new Vector2(440, 80), new Vector2(0, -60), UiStyle.SmallSize, UiStyle.Gold);
-        drawIcon(Group(obj, "Icon", Centre, new Vector2(180, 110), new Vector2(0, 60)));
-        var level = Label(obj, "Level", "Lvl 1", Centre, new Vector2(420, 90), new Vector2(0, -40), UiStyle.LabelSize);
-        var (buy, price) = CaptionedButton(obj, "Buy", UIMenu.CoinTag + "500", Bottom, new Vector2(390, 130), new Vector2(0, 95), UiStyle.Upgrade, UiStyle.UpgradeShadow, UiStyle.LabelSize);
+        Label(obj, "Title", title, Top, new Vector2(440, 80), new Vector2(0, -50), UiStyle.SmallSize, UiStyle.Gold);
+        drawIcon(Group(obj, "Icon", Centre, new Vector2(180, 110), new Vector2(-115, 35)));
+        var level = Label(obj, "Level", "Lvl 1", Centre, new Vector2(240, 90), new Vector2(105, 35), UiStyle.LabelSize);
+        var (buy, price) = CaptionedButton(obj, "Buy", UIMenu.CoinTag + "500", Bottom, new Vector2(390, 130), new Vector2(0, 85), UiStyle.Upgrade, UiStyle.UpgradeShadow, UiStyle.LabelSize);
         return (buy, level, price!);
     }
 
