@@ -22,9 +22,7 @@ public sealed class SceneCoverTests
     [MemberData(nameof(Covers))]
     public void The_scene_is_hidden_only_under_a_plain_opaque_image_that_covers_the_screen(string cover, bool hidden)
     {
-        var world = new World(new WorldOptions { Clock = new ManualClock(), Log = new Log { ConsoleEnabled = false } });
-        world.Screen.Resize(540, 960);
-        var canvas = world.CreateObject("Canvas").Add<UiCanvas>();
+        var (world, canvas) = Screen();
         var backdrop = world.CreateObject("Backdrop", canvas.Node);
         var rect = UiRect.On(backdrop).StretchToParent();
         var image = backdrop.Add<UiImage>();
@@ -61,9 +59,7 @@ public sealed class SceneCoverTests
     [MemberData(nameof(Panels))]
     public void Only_the_flat_middle_of_a_large_opaque_panel_hides_the_scene_under_it(string panel, bool occludes)
     {
-        var world = new World(new WorldOptions { Clock = new ManualClock(), Log = new Log { ConsoleEnabled = false } });
-        world.Screen.Resize(540, 960);
-        var canvas = world.CreateObject("Canvas").Add<UiCanvas>();
+        var (world, canvas) = Screen();
         var card = world.CreateObject("Card", canvas.Node);
         var size = panel == "small card" ? new Vector2(80, 80) : new Vector2(600, 800);
         UiRect.On(card).Place(new Vector2(0.5f, 0.5f), size);
@@ -99,5 +95,13 @@ public sealed class SceneCoverTests
         Assert.True(middle.X > face.Left + 20 && middle.Z < face.Right - 20 && middle.Y > face.Top + 20 && middle.W < face.Bottom - 20, $"{middle} is not inside {face} clear of its corners");
         Assert.True((middle.Z - middle.X) * (middle.W - middle.Y) > 0.7f * face.Width * face.Height, $"{middle} leaves most of {face} out");
         world.Shutdown();
+    }
+
+    /// <summary>A world with a 540x960 screen and one canvas.</summary>
+    private static (World World, UiCanvas Canvas) Screen()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock(), Log = new Log { ConsoleEnabled = false } });
+        world.Screen.Resize(540, 960);
+        return (world, world.CreateObject("Canvas").Add<UiCanvas>());
     }
 }
