@@ -53,9 +53,15 @@ public sealed class UIGameplay : Component, IScreenUI
 
     protected override void OnFrame()
     {
+        if (tutorial is null || !tutorial.ActiveSelf) return;
+        // Once a route is walked the hint has done its work and would only hide the fight.
+        if (Game?.IsGameplay == true)
+        {
+            HideHint();
+            return;
+        }
         // The touch that brought the hint up (closing the tutorial) does not also take it down.
-        if (tutorial is null || !tutorial.ActiveSelf || !World.Input.TouchWentDown) return;
-        if (Time.FrameCount > hintShownOnFrame) HideHint();
+        if (World.Input.TouchWentDown && Time.FrameCount > hintShownOnFrame) HideHint();
     }
 
     public void EnableUI()

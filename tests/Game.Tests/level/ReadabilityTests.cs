@@ -42,6 +42,29 @@ public class ReadabilityTests
         }
     }
 
+    [Fact]
+    public void Every_tier_of_either_side_stands_on_a_disc_of_its_sides_colour_far_from_the_ground_and_the_other_side()
+    {
+        Color[] ground = [Palette.TileLight.Color, Palette.TileDark.Color, Palette.Field.Color];
+        Assert.True(Distance(UnitLooks.PlayerTeam, UnitLooks.EnemyTeam) > 0.6f);
+        foreach (var team in new[] { UnitLooks.PlayerTeam, UnitLooks.EnemyTeam })
+        {
+            Assert.All(ground, g => Assert.True(Distance(team, g) > 0.4f, $"{team} is near the ground's {g}"));
+        }
+        for (var tier = 0; tier < UnitTemplates.SoldierTiers; tier++)
+        {
+            foreach (var (enemy, team) in new[] { (false, UnitLooks.PlayerTeam), (true, UnitLooks.EnemyTeam) })
+            {
+                var model = UnitLooks.Soldier(tier, enemy);
+                var disc = model.Parts.Single(p => !p.TakesMaterialColor && p.Color == team);
+                // Wider than the body, so it shows round the feet from above.
+                Assert.True(disc.Size.X > 0.44f && disc.Offset.Y < 0.05f, $"{model}'s disc is {disc.Size} at {disc.Offset}");
+            }
+        }
+    }
+
+    private static float Distance(Color a, Color b) => new Vector3(a.R - b.R, a.G - b.G, a.B - b.B).Length();
+
     private static void AssertTallEnough(PlayHarness play, Unit unit, int level)
     {
         var pixels = FigurePixels(play, unit.Node);

@@ -45,6 +45,21 @@ public class PlayFlowTests
     }
 
     [Fact]
+    public void The_hint_goes_once_a_route_is_walked_so_it_hides_no_fight()
+    {
+        using var ui = UiHarness.Start(p => p.tutorial = false);
+        ui.Tap(ui.Screens.uiMenu!.play!);
+        ui.Run(2f);
+        var hint = ui.Screens.uiGameplay!.tutorial!;
+        Assert.True(hint.ActiveSelf);
+
+        // However the route came (the player bot draws without the finger the hint listens for).
+        ui.Game.IsGameplay = true;
+        ui.Frames(1);
+        Assert.False(hint.ActiveSelf);
+    }
+
+    [Fact]
     public void The_tutorial_shows_on_the_first_play_only_and_the_hint_on_three_plays_at_most()
     {
         using var ui = UiHarness.Start();
