@@ -166,7 +166,10 @@ public class RenderBatcherTests
     public void A_steady_scene_is_batched_without_allocating()
     {
         for (var i = 0; i < 300; i++) Add(i % 3 == 0 ? ShapeModel.Building : ShapeModel.Soldier, i % 2 == 0 ? blue : red, new Vector3(i % 20 - 10, 0, i / 20));
+        // A panel over the middle of the screen hides some of them.
+        batcher.Occluders.Add(new Vector4(-0.5f, -0.3f, 0.5f, 0.4f));
         Collect();
+        Assert.True(batcher.OccludedCount > 0 && batcher.InstanceCount > 0);
         Collect();
 
         // The runtime may take one allocation window on this thread for its own warm-up (seen once in
