@@ -137,28 +137,6 @@ internal sealed class ColliderProxy
         BoundsMax = Vector3.Max(SegmentA, SegmentB) + r;
     }
 
-    /// <summary>How far the pivot lies from the shape; 0 when it lies inside or on it.</summary>
-    public float PivotGap()
-    {
-        switch (Kind)
-        {
-            case ColliderShapeKind.Sphere:
-                return MathF.Max(0f, Vector3.Distance(Pivot, Centre) - Radius);
-            case ColliderShapeKind.Capsule:
-            {
-                var along = SegmentB - SegmentA;
-                var lengthSquared = along.LengthSquared();
-                var t = lengthSquared > 0 ? Math.Clamp(Vector3.Dot(Pivot - SegmentA, along) / lengthSquared, 0f, 1f) : 0f;
-                return MathF.Max(0f, Vector3.Distance(Pivot, SegmentA + along * t) - Radius);
-            }
-            default:
-            {
-                var local = Vector3.Transform(Pivot - Centre, Quaternion.Conjugate(Rotation));
-                return Vector3.Max(Vector3.Abs(local) - HalfExtents, Vector3.Zero).Length();
-            }
-        }
-    }
-
     public bool BoundsOverlap(Vector3 min, Vector3 max) =>
         BoundsMin.X <= max.X && BoundsMax.X >= min.X &&
         BoundsMin.Y <= max.Y && BoundsMax.Y >= min.Y &&

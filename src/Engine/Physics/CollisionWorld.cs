@@ -39,13 +39,6 @@ public sealed partial class CollisionWorld : EngineSystem
     /// <summary>The world's named layers.</summary>
     public CollisionLayers Layers { get; } = new();
 
-    /// <summary>
-    /// No collider's object position has stood farther than this outside its shape, so one whose shape keeps out of
-    /// a ball of radius r has its position farther than r less this from the ball's centre: a search nearest first
-    /// can settle on a small ball. It only grows; read it after a query, which brings the poses up to date.
-    /// </summary>
-    public float LargestPivotGap => table.LargestPivotGap;
-
     /// <summary>Colliders taking part now.</summary>
     public int ColliderCount => proxies.Count;
 

@@ -30,9 +30,6 @@ internal sealed class ProxyTable
     /// <summary>The latest join order written; small result sets sort on keys that hold 32 bits of it.</summary>
     public long LargestOrder { get; private set; }
 
-    /// <summary>The farthest any pivot written has stood outside its shape; it never shrinks.</summary>
-    public float LargestPivotGap { get; private set; }
-
     public int Claim(ColliderProxy proxy)
     {
         var slot = free.Count > 0 ? free.Pop() : used++;
@@ -75,14 +72,6 @@ internal sealed class ProxyTable
                 break;
             }
         }
-        NotePivotGap(proxy);
-    }
-
-    private void NotePivotGap(ColliderProxy proxy)
-    {
-        // A little slack for rounding; a pose that is not finite keeps the proxy out of the grid and out of queries.
-        var gap = proxy.PivotGap() * 1.001f + 1e-4f;
-        if (float.IsFinite(gap) && gap > LargestPivotGap) LargestPivotGap = gap;
     }
 
     private void Grow()
