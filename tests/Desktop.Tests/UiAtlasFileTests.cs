@@ -20,7 +20,7 @@ public sealed class UiAtlasFileTests
             "The shipped atlas's pictures differ from what the builder makes now: remake it with dotnet run --project tools/UiAtlas, and raise UiAtlasBuilder.RecipeVersion.");
     }
 
-    public static TheoryData<string> Damages => new() { "empty", "other magic", "cut in the header", "cut in the tables", "cut in the pixels", "a pixel byte changed", "garbage after the tables" };
+    public static TheoryData<string> Damages => new() { "empty", "other magic", "cut in the header", "cut in the tables", "cut in the pixels", "a pixel byte changed", "a glyph's place changed", "garbage after the tables" };
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -37,6 +37,7 @@ public sealed class UiAtlasFileTests
             "cut in the tables" => whole[..(tablesEnd / 2)],
             "cut in the pixels" => whole[..(tablesEnd + (whole.Length - tablesEnd) / 2)],
             "a pixel byte changed" => Changed(whole, tablesEnd + (whole.Length - tablesEnd) / 2),
+            "a glyph's place changed" => Changed(whole, tablesEnd / 2),
             "garbage after the tables" => [.. whole[..tablesEnd], .. Enumerable.Range(0, 5000).Select(i => (byte)(i * 37))],
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
@@ -68,6 +69,26 @@ public sealed class UiAtlasFileTests
             Assert.Contains("not used", note);
             Assert.True(image.Pixels.AsSpan().SequenceEqual(Built.Value.Pixels));
             Assert.Equal(Built.Value.Glyphs, image.Glyphs);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [LinuxFact]
+    public void A_fifo_or_a_folder_where_the_saved_copy_should_be_is_refused_without_waiting()
+    {
+        var folder = Directory.CreateTempSubdirectory("rs-atlas").FullName;
+        try
+        {
+            var fifo = Path.Combine(folder, "ui-atlas.bin");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo)) mkfifo.WaitForExit();
+            var key = UiAtlasFile.KeyFor(Font.Value);
+            Assert.Null(UiAtlasFile.TryRead(fifo, key, out var problem));
+            Assert.Contains("FIFO", problem);
+            Assert.Null(UiAtlasFile.TryRead(folder, key, out problem));
+            Assert.Contains("folder", problem);
         }
         finally
         {

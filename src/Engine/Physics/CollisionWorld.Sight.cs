@@ -10,6 +10,8 @@ public sealed partial class CollisionWorld
     private int[] sightSlots = new int[16];
     private Vector3[] sightOffsets = new Vector3[16];
     private int[] sightObstacles = new int[16];
+    // Sensors share a handful of cone angles; the cosine is worked out again only when the angle changes.
+    private ViewCone lastCone = new(360f);
 
     /// <summary>
     /// What an eye at <paramref name="eye"/> sees: every collider on <paramref name="targets"/> that overlaps the ball
@@ -33,7 +35,8 @@ public sealed partial class CollisionWorld
             sightOffsets = new Vector3[sightSlots.Length];
         }
         var ahead = Vector3.Normalize(forward);
-        var cone = new ViewCone(coneAngle);
+        if (coneAngle != lastCone.Angle) lastCone = new ViewCone(coneAngle);
+        var cone = lastCone;
         var pivots = table.Pivots;
         var inCone = 0;
         var farthest = 0f;
@@ -97,8 +100,11 @@ public sealed partial class CollisionWorld
         private readonly float cosOutside;
         private readonly bool quick;
 
+        public readonly float Angle;
+
         public ViewCone(float coneAngle)
         {
+            Angle = coneAngle;
             halfAngle = coneAngle / 2;
             quick = halfAngle >= 1 && halfAngle <= 179;
             var cosHalf = MathF.Cos(halfAngle * (MathF.PI / 180f));
