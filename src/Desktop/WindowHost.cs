@@ -36,12 +36,15 @@ internal sealed class WindowHost
         this.start = start;
     }
 
+    /// <summary>The window library's own messages reach the console as ours do: only errors, unless --verbose.</summary>
+    private TraceLogLevel LibraryLogLevel => options.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error;
+
     public int Run(ShutdownSignals signals)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (options.MeasureSeconds is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(LibraryLogLevel);
         Raylib.InitWindow(options.Width, options.Height, $"{Title} {GameVersion.Number}");
         UIManager? screens;
         try
@@ -71,6 +74,8 @@ internal sealed class WindowHost
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var audio = start.Audio.GetAwaiter().GetResult();
+        // The sound device opened beside the window and set the library's level its own way meanwhile.
+        Raylib.SetTraceLogLevel(LibraryLogLevel);
         if (audio is null) world.Log.Info("No sound device: the game runs silently.");
         else world.GetSystem<AudioSystem>().Output = audio;
 

@@ -20,9 +20,37 @@ public static class MenuFraming
         if (boxes.Count == 0) return eye;
         var widgets = Widgets(menu);
         if (!Hides(widgets, BoardSight.OnScreen(boxes, camera, eye, rotation, width, height))) return eye;
+        // The board goes where it shows largest: between the upper and lower widgets, or, on a wide screen
+        // whose widgets stand in a column, beside them.
+        Vector3? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var region in FreeRegions(widgets, width, height))
+        {
+            if (region.Width < width * 0.1f || region.Height < height * 0.1f) continue;
+            var inner = new PixelRect(region.X + BandMargin, region.Y + BandMargin, region.Width - BandMargin * 2, region.Height - BandMargin * 2);
+            if (Fit(boxes, camera, rotation, inner, width, height, out var distance) is { } fitted && distance < bestDistance)
+            {
+                best = fitted;
+                bestDistance = distance;
+            }
+        }
+        return best ?? eye;
+    }
+
+    /// <summary>The band between the widgets of the upper and lower halves, and the strips left and right of all of them.</summary>
+    public static IEnumerable<PixelRect> FreeRegions(IReadOnlyList<PixelRect> widgets, float width, float height)
+    {
         var (top, bottom) = FreeBand(widgets, height);
-        if (bottom - top < height * 0.1f) return eye;
-        return Fit(boxes, camera, rotation, new PixelRect(BandMargin, top + BandMargin, width - BandMargin * 2, bottom - top - BandMargin * 2), width, height) ?? eye;
+        yield return new PixelRect(0, top, width, bottom - top);
+        if (widgets.Count == 0) yield break;
+        float left = width, right = 0;
+        foreach (var widget in widgets)
+        {
+            left = MathF.Min(left, widget.Left);
+            right = MathF.Max(right, widget.Right);
+        }
+        yield return new PixelRect(0, 0, left, height);
+        yield return new PixelRect(right, 0, width - right, height);
     }
 
     /// <summary>The menu's drawn elements at rest, on the screen.</summary>
@@ -73,8 +101,9 @@ public static class MenuFraming
     }
 
     /// <summary>The nearest camera position, turned by <paramref name="rotation"/>, that shows every box inside <paramref name="band"/>.</summary>
-    private static Vector3? Fit(IReadOnlyList<Vector3[]> boxes, Camera camera, Quaternion rotation, PixelRect band, float width, float height)
+    private static Vector3? Fit(IReadOnlyList<Vector3[]> boxes, Camera camera, Quaternion rotation, PixelRect band, float width, float height, out float distanceFitted)
     {
+        distanceFitted = float.MaxValue;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
@@ -99,6 +128,7 @@ public static class MenuFraming
             if (fits)
             {
                 best = eye;
+                distanceFitted = distance;
                 far = distance;
             }
             else
