@@ -12,30 +12,36 @@ namespace RouteSiege.Desktop;
 /// </summary>
 internal static class StartupWarmUp
 {
-    /// <summary>Game seconds played: past the start-up's hand-over to the menu.</summary>
-    public const float Seconds = 2.5f;
+    /// <summary>Game seconds played at the most: far past the start-up's hand-over to the menu.</summary>
+    public const float MaxSeconds = 10f;
 
     private const float FirstFrame = 0.25f;
     private const float Frame = 1f / 60f;
 
-    public static void Run(HostOptions options) => Play(world => GameStartup.Build(world, options with { Play = false }));
-
-    private static void Play(Action<World> build)
+    /// <summary>Plays until the menu shows (the demo: a second); false when the run failed or never got there.</summary>
+    public static bool Run(HostOptions options)
     {
         // Code compiled ahead of time has nothing to warm.
-        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return true;
         var world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 1, Log = new Log { ConsoleEnabled = false } });
         try
         {
             world.GetSystem<AudioSystem>();
-            build(world);
+            var screens = GameStartup.Build(world, options with { Play = false });
             // The window's first frame comes late and long; then steady frames.
             world.Step(1, FirstFrame);
-            world.StepSeconds(Seconds - FirstFrame, Frame);
+            var limit = screens is null ? 1f : MaxSeconds;
+            while (world.Time.Time < limit)
+            {
+                world.Step(1, Frame);
+                if (screens is { StartupDone: true }) return true;
+            }
+            return screens is null;
         }
         catch (Exception)
         {
             // Only a head start: whatever fails here fails again, and is reported, in the real world.
+            return false;
         }
         finally
         {

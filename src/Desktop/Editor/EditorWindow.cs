@@ -180,7 +180,7 @@ internal sealed class EditorWindow : IWindowMode
         }
         Editor.EndGesture();
         pressedAt = null;
-        tryWorld = UserStagePlay.StartTry(stage, profile, Editor.Troops, seed);
+        tryWorld = UserStagePlay.StartTry(stage, profile, Editor.Troops, seed, scene.World.Log);
         Editor.Status = "Trying the stage.";
     }
 

@@ -27,10 +27,13 @@ internal static class UserStagePlay
         world.Log.Info($"Playing the stage {Path.GetFullPath(path)}; the profile's progress is left as it is.");
     }
 
-    /// <summary>A new game that plays <paramref name="stage"/> at once with <paramref name="troops"/>, from a copy of <paramref name="profile"/>.</summary>
-    public static World StartTry(StageDefinition stage, PreferenceStore profile, TroopLevels troops, int? seed)
+    /// <summary>
+    /// A new game that plays <paramref name="stage"/> at once with <paramref name="troops"/>, from a copy of
+    /// <paramref name="profile"/>, writing to the editor's <paramref name="log"/>.
+    /// </summary>
+    public static World StartTry(StageDefinition stage, PreferenceStore profile, TroopLevels troops, int? seed, Log log)
     {
-        var world = new World(new WorldOptions { Seed = seed });
+        var world = new World(new WorldOptions { Seed = seed, Log = log });
         world.Preferences = PlayProfile.CopyInMemory(profile, world.Log, troops);
         world.GetSystem<AudioSystem>();
         StageLoader.PlayOnly(world, stage);

@@ -37,7 +37,7 @@ public sealed class EditorWindowTests : IDisposable
         WaitForLog("Editor: Move gate 1");
         input.Key("F5");
         WaitForLog("Editor: Trying the stage.");
-        Thread.Sleep(2000); // the game comes up behind its loading screen
+        WaitForLog("Screen INGAME shown"); // the tried game has come up behind its loading screen and is playing
         Assert.False(editor.HasExited, "the editor quit during the try");
         input.Key("Escape");
         WaitForLog("Editor: Back from the try.");
