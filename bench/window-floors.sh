@@ -5,16 +5,18 @@
 #   - the demo's frame time with 300 and 1,000 soldiers (RouteSiege --measure-fps S --demo --demo-units N)
 #     beside the same soldiers, ground and shadows drawn instanced by a minimal program.
 # Each pair runs back to back, RUNS times; ranges and ratios are printed at the end.
-#   bench/window-floors.sh [--runs N] [--seconds S]        (default 5 runs, 4 s a frame-rate run)
+#   bench/window-floors.sh [--runs N] [--seconds S] [--game PATH]   (default 5 runs, 4 s a frame-rate run)
+# --game measures another build of the game, such as the downloadable one that tools/publish makes.
 # Without a DISPLAY it starts Xvfb (the software OpenGL of Mesa, as CI and the development machine use).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
-runs=5 seconds=4
+runs=5 seconds=4 other=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --runs) runs=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
-    -h|--help) sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --game) other=$(realpath "$2"); shift 2 ;;
+    -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "window-floors: unknown argument $1" >&2; exit 2 ;;
   esac
 done
@@ -22,7 +24,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 echo "Building (Release) ..." >&2
 dotnet build "$root/src/Desktop" -c Release -v quiet -nologo >/dev/null
 dotnet build "$root/bench/WindowFloors" -c Release -v quiet -nologo >/dev/null
-game="$root/src/Desktop/bin/Release/net10.0/RouteSiege"
+game="${other:-$root/src/Desktop/bin/Release/net10.0/RouteSiege}"
 floor="$root/bench/WindowFloors/bin/Release/net10.0/RouteSiege.WindowFloors"
 
 work=$(mktemp -d)
