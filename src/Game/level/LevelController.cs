@@ -16,6 +16,7 @@ public sealed class LevelController : Component
     public List<GroupEnemy> enemy = new();
     public List<Group> group = new();
     private SceneNode? camPoint;
+    private (Vector3 Position, Vector3 Euler) menuPose;
 
     public const string PlayerBaseTemplatePrefix = "Prefabs/Base/Base_0";
 
@@ -58,18 +59,35 @@ public sealed class LevelController : Component
             enemyBase[i].Init(route, extra[i] + 1);
         }
         GetLatestUpgrade(0);
+        menuPose = cameraPose;
         if (game.cam is not null)
         {
-            // Behind the menu the camera stands where the menu's widgets hide none of the squad and the bases.
-            var menu = (game.screens as UIManager)?.mainMenu;
-            var screen = World.Screen;
-            if (menu is not null) cameraPose.Position = MenuFraming.PositionFor(this, game.cam, menu, cameraPose.Position, cameraPose.Euler, screen.Width, screen.Height);
             var cameraNode = game.cam.Node;
-            cameraNode.MoveTo(cameraPose.Position, 0.5f).WhenDone(CameraArrived);
+            cameraNode.MoveTo(MenuCameraPosition(), 0.5f).WhenDone(CameraArrived);
             Tweens.RotateTo(cameraNode, cameraPose.Euler, 0.5f);
         }
         FaceCamera();
         return tiles?.tiles ?? Array.Empty<Tile>();
+    }
+
+    /// <summary>Behind the menu the camera stands where the menu's widgets hide none of the squad and the bases, on the screen as it is now.</summary>
+    public Vector3 MenuCameraPosition()
+    {
+        var game = Game;
+        var menu = (game.screens as UIManager)?.mainMenu;
+        if (game.cam is null || menu is null) return menuPose.Position;
+        var screen = World.Screen;
+        return MenuFraming.PositionFor(this, game.cam, menu, menuPose.Position, menuPose.Euler, screen.Width, screen.Height);
+    }
+
+    /// <summary>Puts the camera straight at the menu's place again, after the window changed shape under the menu.</summary>
+    public void ReframeMenuCamera()
+    {
+        if (Game.cam is not { } camera) return;
+        Tweens.Stop(camera.Node);
+        camera.Node.Position = MenuCameraPosition();
+        camera.Node.EulerAngles = menuPose.Euler;
+        FaceCamera();
     }
 
     /// <summary>Extra enemy soldiers for a level, handed out round-robin from base 0.</summary>

@@ -30,6 +30,8 @@ public sealed class UIMenu : Component, IScreenUI
     /// <summary>Coins hidden at the counter that fly into a card when it is bought.</summary>
     public UiRect[] spendCoins = [];
 
+    private (int Width, int Height) framedFor;
+
     private GameManager? Game => GameManager.InstanceIn(World);
 
     protected override void OnStarted()
@@ -52,6 +54,16 @@ public sealed class UIMenu : Component, IScreenUI
             node.LocalScale = Vector3.One;
             node.ScaleTo(1.06f, 0.6f).WithEase(Ease.InOutSine).Cycles(-1, LoopStyle.BackAndForth);
         }
+    }
+
+    protected override void OnFrame()
+    {
+        // A window that changes shape under the menu moves its widgets: the camera finds the board a new place.
+        var size = (World.Screen.Width, World.Screen.Height);
+        if (size == framedFor) return;
+        var first = framedFor == default;
+        framedFor = size;
+        if (!first && UIManager.InstanceIn(World)?.currState == UISTATE.MENU) Game?.levelController?.ReframeMenuCamera();
     }
 
     protected override void OnDisabled()

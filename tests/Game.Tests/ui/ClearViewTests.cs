@@ -56,6 +56,25 @@ public class ClearViewTests
         Assert.True(problems.Count == 0, $"{width} x {height}:\n" + string.Join("\n", problems));
     }
 
+    [Fact]
+    public void A_window_that_changes_shape_under_the_menu_finds_the_board_a_new_place()
+    {
+        // Framed beside the widgets on a wide window, then the window turns tall.
+        using var ui = UiHarness.Start(p => p.level = 4);
+        ui.World.Screen.Resize(1280, 720);
+        ui.Game.StartRoutine(ui.Game.LoadLevel(false));
+        ui.Run(1.2f);
+        ui.World.Screen.Resize(540, 960);
+        ui.Frames(2);
+        var camera = ui.Game.cam!;
+        var sights = BoardSight.OnScreen(BoardSight.Boxes(ui.Game.levelController!), camera, camera.Node.Position, camera.Node.Rotation, 540, 960);
+        Assert.Equal(BoardSight.Boxes(ui.Game.levelController!).Count, sights.Count);
+        Assert.All(sights, r => Assert.True(r.Left >= 0 && r.Right <= 540 && r.Top >= 0 && r.Bottom <= 960, $"{r} is off the screen"));
+        var problems = new List<string>();
+        foreach (var widget in MenuFraming.Widgets(ui.Screens.mainMenu!)) Check(problems, 4, "a menu widget", widget, sights);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static void Check(List<string> problems, int level, string what, PixelRect widget, IReadOnlyList<PixelRect> sights)
     {
         for (var i = 0; i < sights.Count; i++)
