@@ -1,5 +1,3 @@
-using RouteSiege.Engine;
-
 namespace RouteSiege.Game.Tests;
 
 /// <summary>The screen lines the real-window test waits on: each comes once its screen truly takes touches.</summary>
@@ -9,28 +7,25 @@ public class ScreenLogTests
     public void A_first_level_played_through_reports_each_screen_as_it_opens()
     {
         using var ui = UiHarness.Start(toMenu: false);
-        ui.RunUntil(() => ScreenLines(ui).Contains("Screen MENU open"), 10f);
+        ui.RunUntil(() => ui.ScreenLines().Contains("Screen MENU open"), 10f);
         // Not before the pop-in has ended: the menu's own motion is over when the line is written.
         Assert.False(ui.Screens.uiMenu!.anim!.Enabled);
 
         ui.Tap(ui.Screens.uiMenu!.play!);
-        ui.RunUntil(() => ScreenLines(ui).Contains("Screen tutorial shown"), 5f);
+        ui.RunUntil(() => ui.ScreenLines().Contains("Screen tutorial shown"), 5f);
         Assert.True(ui.Screens.tutorial!.ActiveSelf);
         ui.Screens.CloseTutorial();
 
         ui.Game.WinGame();
-        ui.RunUntil(() => ScreenLines(ui).Contains("Screen WIN open"), 10f);
+        ui.RunUntil(() => ui.ScreenLines().Contains("Screen WIN open"), 10f);
         ui.Tap(((UIWin)ui.Screens.uiWin!).cont!);
-        ui.RunUntil(() => ScreenLines(ui).Contains("Screen transition done"), 10f);
+        ui.RunUntil(() => ui.ScreenLines().Contains("Screen transition done"), 10f);
 
         Assert.Equal(
         [
             "Screen MENU shown", "Screen MENU open", "Screen INGAME shown", "Screen tutorial shown", "Screen tutorial closed",
             "Screen WIN shown", "Screen WIN open", "Screen MENU shown", "Screen MENU open", "Screen transition done",
-        ], ScreenLines(ui));
+        ], ui.ScreenLines());
         Assert.False(ui.Screens.transition!.ActiveSelf);
     }
-
-    private static List<string> ScreenLines(UiHarness ui)
-        => ui.Log.TextsAt(LogLevel.Info).Where(t => t.StartsWith(ScreenLog.Prefix, StringComparison.Ordinal)).ToList();
 }

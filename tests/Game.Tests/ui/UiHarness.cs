@@ -104,6 +104,10 @@ internal sealed class UiHarness : IDisposable
         Frames(1);
     }
 
+    /// <summary>The screen lines logged so far, in order ("Screen MENU open", ...).</summary>
+    public List<string> ScreenLines()
+        => Log.TextsAt(LogLevel.Info).Where(t => t.StartsWith(ScreenLog.Prefix, StringComparison.Ordinal)).ToList();
+
     /// <summary>Names of the clips played so far, in order.</summary>
     public List<string> Played() => Audio.Plays.Select(p => p.Clip.Name).ToList();
 
