@@ -106,7 +106,9 @@ public sealed partial class CollisionWorld
         {
             Angle = coneAngle;
             halfAngle = coneAngle / 2;
-            quick = halfAngle >= 1 && halfAngle <= 179;
+            // The cosine bounds hold for any half angle up to 180 degrees (the usual all-round eye included); past
+            // 180 every direction is inside, and the cosine would fold back.
+            quick = halfAngle <= 180;
             var cosHalf = MathF.Cos(halfAngle * (MathF.PI / 180f));
             cosInside = cosHalf + 1e-4f;
             cosOutside = cosHalf - 1e-4f;
@@ -115,6 +117,7 @@ public sealed partial class CollisionWorld
         public bool Holds(Vector3 ahead, Vector3 offset, float distance)
         {
             if (!(distance > 0)) return 0 < halfAngle;
+            if (halfAngle > 180) return true;
             var dir = offset / distance;
             var dot = Vector3.Dot(ahead, dir);
             if (quick)

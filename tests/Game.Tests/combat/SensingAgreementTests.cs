@@ -25,6 +25,8 @@ public class SensingAgreementTests
     [InlineData(3, 180f, 6f)]
     [InlineData(4, 90f, 9f)]
     [InlineData(5, 300f, 5f)]
+    [InlineData(6, 360f, 6f)]
+    [InlineData(7, 400f, 8f)]
     public void The_sensor_chooses_as_the_plain_rule_does(int seed, float angle, float radius)
     {
         var random = new Random(seed);
