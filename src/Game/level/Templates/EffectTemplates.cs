@@ -73,15 +73,7 @@ public static class EffectTemplates
     /// <summary>A saw catches a soldier: a bright shower of sparks and a red burst, big enough to see at once.</summary>
     private static void BuildSawCut(SceneObject root)
     {
-        var flash = root.Add<ParticleEmitter>();
-        Burst(flash, 0.2f, 1);
-        flash.Shape = EmitterShape.Sphere;
-        flash.MinLifetime = flash.MaxLifetime = 0.3f;
-        flash.MinSpeed = flash.MaxSpeed = 0f;
-        flash.MinSize = flash.MaxSize = 3f;
-        flash.EndSizeFactor = 1.8f;
-        flash.StartColor = new Color(1f, 0.35f, 0.3f, 0.8f);
-        flash.EndColor = new Color(1f, 0.15f, 0.1f, 0f);
+        Flash(root, duration: 0.2f, lifetime: 0.3f, size: 3f, growth: 1.8f, new Color(1f, 0.35f, 0.3f, 0.8f), new Color(1f, 0.15f, 0.1f, 0f));
 
         var sparks = Child(root, "Sparks", Upwards).Add<ParticleEmitter>();
         Burst(sparks, 0.2f, 26);
@@ -170,15 +162,7 @@ public static class EffectTemplates
     /// <summary>The player's base is lost: a red shock flash and a ring of embers.</summary>
     private static void BuildFinish(SceneObject root)
     {
-        var shock = root.Add<ParticleEmitter>();
-        Burst(shock, 0.3f, 1);
-        shock.Shape = EmitterShape.Sphere;
-        shock.MinLifetime = shock.MaxLifetime = 0.35f;
-        shock.MinSpeed = shock.MaxSpeed = 0f;
-        shock.MinSize = shock.MaxSize = 5f;
-        shock.EndSizeFactor = 2.2f;
-        shock.StartColor = new Color(1f, 0.55f, 0.4f, 0.7f);
-        shock.EndColor = new Color(1f, 0.2f, 0.15f, 0f);
+        Flash(root, duration: 0.3f, lifetime: 0.35f, size: 5f, growth: 2.2f, new Color(1f, 0.55f, 0.4f, 0.7f), new Color(1f, 0.2f, 0.15f, 0f));
 
         var embers = Child(root, "Embers").Add<ParticleEmitter>();
         Burst(embers, 0.3f, 60);
@@ -274,6 +258,20 @@ public static class EffectTemplates
     }
 
     /// <summary>One burst at the start of a short, single cycle, with a pool just big enough.</summary>
+    /// <summary>One still puff where the effect plays, swelling by <paramref name="growth"/> as it fades.</summary>
+    private static void Flash(SceneObject root, float duration, float lifetime, float size, float growth, Color start, Color end)
+    {
+        var flash = root.Add<ParticleEmitter>();
+        Burst(flash, duration, 1);
+        flash.Shape = EmitterShape.Sphere;
+        flash.MinLifetime = flash.MaxLifetime = lifetime;
+        flash.MinSpeed = flash.MaxSpeed = 0f;
+        flash.MinSize = flash.MaxSize = size;
+        flash.EndSizeFactor = growth;
+        flash.StartColor = start;
+        flash.EndColor = end;
+    }
+
     private static void Burst(ParticleEmitter emitter, float duration, int count)
     {
         emitter.Duration = duration;
