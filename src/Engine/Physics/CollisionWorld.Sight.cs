@@ -60,12 +60,12 @@ public sealed partial class CollisionWorld
         if (sightObstacles.Length < walls) sightObstacles = new int[Math.Max(walls, sightObstacles.Length * 2)];
         for (var i = 0; i < walls; i++) sightObstacles[i] = found[i].Slot;
 
-        var colliders = table.Colliders;
+        var nodes = table.Nodes;
         for (var i = 0; i < inCone; i++)
         {
             var slot = sightSlots[i];
             if (walls > 0 && Hidden(eye, sightOffsets[i], sightObstacles.AsSpan(0, walls))) continue;
-            seen.Add(colliders[slot]!.Node);
+            seen.Add(nodes[slot]!);
             positions.Add(pivots[slot]);
         }
         return seen.Count;

@@ -20,6 +20,9 @@ internal sealed class ProxyTable
 
     public Collider?[] Colliders { get; private set; } = new Collider?[StartSize];
 
+    /// <summary>Each collider's own node, kept beside it so a sight query hands out nodes without visiting the colliders.</summary>
+    public SceneNode?[] Nodes { get; private set; } = new SceneNode?[StartSize];
+
     public QueryShape[] Shapes { get; private set; } = new QueryShape[StartSize];
 
 
@@ -36,6 +39,7 @@ internal sealed class ProxyTable
         if (slot >= Proxies.Length) Grow();
         Proxies[slot] = proxy;
         Colliders[slot] = proxy.Collider;
+        Nodes[slot] = proxy.Collider.Node;
         return slot;
     }
 
@@ -43,6 +47,7 @@ internal sealed class ProxyTable
     {
         Proxies[slot] = null;
         Colliders[slot] = null;
+        Nodes[slot] = null;
         Shapes[slot] = default;
         free.Push(slot);
     }
@@ -79,6 +84,7 @@ internal sealed class ProxyTable
         var size = Proxies.Length * 2;
         Proxies = Resized(Proxies, size);
         Colliders = Resized(Colliders, size);
+        Nodes = Resized(Nodes, size);
         Shapes = Resized(Shapes, size);
         Pivots = Resized(Pivots, size);
         Orders = Resized(Orders, size);
