@@ -38,6 +38,19 @@ public sealed partial class CollisionWorld
         if (coneAngle != lastCone.Angle) lastCone = new ViewCone(coneAngle);
         var cone = lastCone;
         var pivots = table.Pivots;
+        var nodes = table.Nodes;
+        if (World.LayerEditCount == syncedLayerEdits && !grid.MayHold(obstacles))
+        {
+            // No obstacle anywhere on those layers: whatever is in the cone is in sight.
+            foreach (var entry in found.AsSpan(0, count))
+            {
+                var pivot = pivots[entry.Slot];
+                if (!cone.Holds(ahead, pivot - eye, MathF.Sqrt(entry.DistanceSquared))) continue;
+                seen.Add(nodes[entry.Slot]!);
+                positions.Add(pivot);
+            }
+            return seen.Count;
+        }
         var inCone = 0;
         var farthest = 0f;
         foreach (var entry in found.AsSpan(0, count))
@@ -54,13 +67,10 @@ public sealed partial class CollisionWorld
         // Fast path: a sight line ends at its target's position, so only obstacles reaching into the ball out to the
         // farthest target can hide anything; they are gathered once and each sight line is tested against those few
         // instead of walking the grid, and an empty ball leaves every target in sight without a ray.
-        var walls = inCone == 0 || (World.LayerEditCount == syncedLayerEdits && !grid.MayHold(obstacles))
-            ? 0
-            : Gather(eye, farthest * (1 + ObstacleBallSlack) + ObstacleBallSlack, obstacles, includeTriggers: false);
+        var walls = inCone == 0 ? 0 : Gather(eye, farthest * (1 + ObstacleBallSlack) + ObstacleBallSlack, obstacles, includeTriggers: false);
         if (sightObstacles.Length < walls) sightObstacles = new int[Math.Max(walls, sightObstacles.Length * 2)];
         for (var i = 0; i < walls; i++) sightObstacles[i] = found[i].Slot;
 
-        var nodes = table.Nodes;
         for (var i = 0; i < inCone; i++)
         {
             var slot = sightSlots[i];
