@@ -17,6 +17,8 @@ internal sealed class CallbackList
     // Everything before it is in place: a battle's units stay at the front while its effects come and go behind.
     private int firstHole = int.MaxValue;
     private int walking;
+    // How far ahead of the walk a component's memory is asked for: far enough to arrive in time.
+    private const int PrefetchAhead = 4;
 
     public CallbackList(bool physics, Log log)
     {
@@ -38,6 +40,7 @@ internal sealed class CallbackList
             // Indexed, and the array read afresh, as a callback may start a nested frame that adds to the end.
             for (var i = 0; i < count; i++)
             {
+                if (i + PrefetchAhead < count) MemoryHint.Prefetch(items[i + PrefetchAhead].Component);
                 var c = items[i].Component;
                 if (c is null) continue;
                 if (c.IsRemoved || !physics && c.FramesPaused)
