@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace RouteSiege.Engine;
 
@@ -92,13 +93,17 @@ public sealed class NavGrid
         return grid;
     }
 
+    // The grid's building and every search ask these per cell; the native build has no profile telling it so.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsInside(int cx, int cz) => (uint)cx < (uint)Width && (uint)cz < (uint)Depth;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsWalkable(int cx, int cz) => IsInside(cx, cz) && (flags[cz * Width + cx] & WalkableFlag) != 0;
 
     public bool IsWalkableAt(float x, float z) => TryGetCell(x, z, out var cx, out var cz) && IsWalkable(cx, cz);
 
     /// <summary>The cell under (x, z); false when the point lies outside the grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetCell(float x, float z, out int cx, out int cz)
     {
         var gx = (x - OriginX) / CellSize;
@@ -426,6 +431,7 @@ public sealed class NavGrid
     }
 
     /// <summary>One step to a neighbour: the target is walkable and a diagonal squeezes past no blocked cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool CanStep(int cx, int cz, int dx, int dz)
     {
         if (!IsWalkable(cx + dx, cz + dz)) return false;

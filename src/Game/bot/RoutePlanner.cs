@@ -190,6 +190,9 @@ public sealed class RoutePlanner
         if (timed.Count == 0) return (staticValue, earliest);
         var best = (Value: 0, Release: earliest);
         var gates = CollectionsMarshal.AsSpan(timed);
+        // Every gate here multiplies by two or more, so no later moment beats one where all of them work.
+        var most = staticValue;
+        foreach (ref readonly var gate in gates) most *= gate.Gate.Factor;
         for (var r = earliest; r <= earliest + ReleaseHorizon; r += ReleaseStep)
         {
             var value = staticValue;
@@ -197,7 +200,9 @@ public sealed class RoutePlanner
             {
                 if (Works(gate.Gate, gate.Point, r + gate.Arrival / WalkSpeed + StartLag)) value *= gate.Gate.Factor;
             }
-            if (value > best.Value) best = (value, r);
+            if (value <= best.Value) continue;
+            best = (value, r);
+            if (value == most) break;
         }
         return best;
     }
