@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace RouteSiege.Engine;
 
@@ -23,6 +24,7 @@ public sealed partial class CollisionWorld : EngineSystem
     private readonly List<ColliderProxy> moved = new();
     private OverlapEntry[] found = new OverlapEntry[64];
     private OverlapEntry[] ordered = new OverlapEntry[64];
+    private readonly ulong[] sortKeys = new ulong[SmallSortLimit];
     private HashSet<long> touching = new();
     private HashSet<long> touchingNow = new();
     private int foundCount;
@@ -301,17 +303,25 @@ public sealed partial class CollisionWorld : EngineSystem
             found.AsSpan(0, count).Sort(new OverlapOrder(table.Orders));
             return;
         }
-        // Sensor queries find a handful. Each one's place is the count of smaller keys: no branch to guess wrong,
-        // which costs more than the extra comparisons at this size. Keys are unique, the join orders being so.
+        // Sensor queries find a handful. Each one's place is the count of smaller keys, four keys compared at once:
+        // no branch to guess wrong, which costs more than the extra comparisons at this size. Keys are unique, the
+        // join orders being so; the row of keys is filled up with ones larger than any.
         if (ordered.Length < found.Length) ordered = new OverlapEntry[found.Length];
         var from = found.AsSpan(0, count);
         var into = ordered.AsSpan(0, count);
+        var keys = sortKeys.AsSpan();
+        for (var i = 0; i < from.Length; i++) keys[i] = from[i].Key;
+        var blocks = (count + 3) / 4;
+        keys[count..(blocks * 4)].Fill(ulong.MaxValue);
+        ref var first = ref MemoryMarshal.GetReference(keys);
         for (var i = 0; i < from.Length; i++)
         {
-            var key = from[i].Key;
+            var key = Vector256.Create(keys[i]);
             var place = 0;
-            // Added as a number: "? 1 : 0" compiles to the very branch this avoids.
-            for (var j = 0; j < from.Length; j++) place += Unsafe.BitCast<bool, byte>(from[j].Key < key);
+            for (var b = 0; b < blocks; b++)
+            {
+                place += BitOperations.PopCount(Vector256.LessThan(Vector256.LoadUnsafe(ref first, (nuint)(b * 4)), key).ExtractMostSignificantBits());
+            }
             into[place] = from[i];
         }
         (found, ordered) = (ordered, found);
