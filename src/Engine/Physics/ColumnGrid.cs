@@ -44,6 +44,8 @@ internal sealed class ColumnGrid(ProxyTable table)
 
     // The colliders filed under cells, with the cells they cover; each proxy knows its index here.
     private ColliderProxy[] members = new ColliderProxy[16];
+    // Their slots, beside them: a build reads these, not the proxies.
+    private int[] memberSlots = new int[16];
     private CellSpan[] spans = new CellSpan[16];
     private int memberCount;
     // Members that are not balls, counted at the last build.
@@ -86,10 +88,12 @@ internal sealed class ColumnGrid(ProxyTable table)
         if (memberCount == members.Length)
         {
             Array.Resize(ref members, memberCount * 2);
+            Array.Resize(ref memberSlots, memberCount * 2);
             Array.Resize(ref spans, memberCount * 2);
         }
         proxy.GridIndex = memberCount;
         members[memberCount] = proxy;
+        memberSlots[memberCount] = slot;
         spans[memberCount] = span;
         memberCount++;
         stale = true;
@@ -108,6 +112,7 @@ internal sealed class ColumnGrid(ProxyTable table)
         var index = proxy.GridIndex;
         var last = --memberCount;
         members[index] = members[last];
+        memberSlots[index] = memberSlots[last];
         spans[index] = spans[last];
         members[index].GridIndex = index;
         members[last] = null!;
@@ -346,40 +351,48 @@ internal sealed class ColumnGrid(ProxyTable table)
         if (starts.Length < cells + 1) starts = new int[Math.Max(cells + 1, starts.Length * 2)];
         Array.Clear(starts, 0, cells + 1);
 
+        // In locals: kept in fields, each would be fetched again after every store into the arrays.
+        var (step, fromX, fromZ, rows) = (shift, originX, originZ, depth);
+        var cellStarts = starts;
+        var filed = spans.AsSpan(0, memberCount);
         var total = 0;
-        for (var i = 0; i < memberCount; i++)
+        foreach (var span in filed)
         {
-            var (x0, z0, x1, z1) = Local(spans[i]);
+            var (x0, z0, x1, z1) = span.Local(step, fromX, fromZ);
             for (var x = x0; x <= x1; x++)
             {
-                for (var z = z0; z <= z1; z++) starts[x * depth + z]++;
+                for (var z = z0; z <= z1; z++) cellStarts[x * rows + z]++;
             }
             total += (x1 - x0 + 1) * (z1 - z0 + 1);
         }
         // Each cell's count becomes its end; handing out its entries from the back brings it down to its start.
-        for (var c = 1; c < cells; c++) starts[c] += starts[c - 1];
-        starts[cells] = total;
+        for (var c = 1; c < cells; c++) cellStarts[c] += cellStarts[c - 1];
+        cellStarts[cells] = total;
         if (hits.Length < total + Lanes) MakeRoom(Math.Max(total, hits.Length * 2) + Lanes);
-        for (var i = 0; i < memberCount; i++)
+        var (xs, ys, zs, radii, marked, handed) = (ballX, ballY, ballZ, ballRadius, marks, hits);
+        var pivots = table.Pivots;
+        var orders = table.Orders;
+        var slots = memberSlots.AsSpan(0, memberCount);
+        for (var i = 0; i < slots.Length; i++)
         {
-            var (x0, z0, x1, z1) = Local(spans[i]);
-            var slot = members[i].Slot;
+            var (x0, z0, x1, z1) = filed[i].Local(step, fromX, fromZ);
+            var slot = slots[i];
             ref readonly var shape = ref shapes[slot];
             nonBalls += shape.IsBall ? 0 : 1;
             var ball = shape.BoundingBall();
-            var hit = new EntryHit(table.Pivots[slot], (uint)table.Orders[slot], slot);
+            var hit = new EntryHit(pivots[slot], (uint)orders[slot], slot);
             var solid = shape.IsTrigger ? 0 : Solid;
             for (var x = x0; x <= x1; x++)
             {
                 for (var z = z0; z <= z1; z++)
                 {
-                    var k = --starts[x * depth + z];
-                    ballX[k] = ball.X;
-                    ballY[k] = ball.Y;
-                    ballZ[k] = ball.Z;
-                    ballRadius[k] = ball.W;
-                    marks[k] = solid | (x == x0 ? FirstRow : 0) | (z == z0 ? FirstColumn : 0);
-                    hits[k] = hit;
+                    var k = --cellStarts[x * rows + z];
+                    xs[k] = ball.X;
+                    ys[k] = ball.Y;
+                    zs[k] = ball.Z;
+                    radii[k] = ball.W;
+                    marked[k] = solid | (x == x0 ? FirstRow : 0) | (z == z0 ? FirstColumn : 0);
+                    handed[k] = hit;
                 }
             }
         }
@@ -398,8 +411,6 @@ internal sealed class ColumnGrid(ProxyTable table)
     /// <summary>Whether a table of that many rows and columns fits the budget and numbers its cells in 16 bits a side.</summary>
     private bool Affordable(long rows, long columns) => rows <= short.MaxValue && columns <= short.MaxValue && rows * columns <= CellBudget + 4L * memberCount;
 
-    private (int X0, int Z0, int X1, int Z1) Local(CellSpan span) =>
-        ((span.MinX >> shift) - originX, (span.MinZ >> shift) - originZ, (span.MaxX >> shift) - originX, (span.MaxZ >> shift) - originZ);
 
     private int NextStamp()
     {
@@ -437,6 +448,10 @@ internal sealed class ColumnGrid(ProxyTable table)
     private readonly record struct CellSpan(int MinX, int MinZ, int MaxX, int MaxZ)
     {
         public bool IsLarge => (long)MaxX - MinX >= LargeSpan || (long)MaxZ - MinZ >= LargeSpan;
+
+        /// <summary>The table's cells it covers, counted from the table's origin, for cells grouped 2^shift to a side.</summary>
+        public (int X0, int Z0, int X1, int Z1) Local(int shift, int originX, int originZ) =>
+            ((MinX >> shift) - originX, (MinZ >> shift) - originZ, (MaxX >> shift) - originX, (MaxZ >> shift) - originZ);
     }
 
     /// <summary>What a ball query hands on of an entry it keeps: its object's position, the low half of its join order, its slot.</summary>
