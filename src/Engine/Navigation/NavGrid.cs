@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace RouteSiege.Engine;
 
@@ -92,13 +94,17 @@ public sealed class NavGrid
         return grid;
     }
 
+    // The grid's building and every search ask these per cell; the native build has no profile telling it so.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsInside(int cx, int cz) => (uint)cx < (uint)Width && (uint)cz < (uint)Depth;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsWalkable(int cx, int cz) => IsInside(cx, cz) && (flags[cz * Width + cx] & WalkableFlag) != 0;
 
     public bool IsWalkableAt(float x, float z) => TryGetCell(x, z, out var cx, out var cz) && IsWalkable(cx, cz);
 
     /// <summary>The cell under (x, z); false when the point lies outside the grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetCell(float x, float z, out int cx, out int cz)
     {
         var gx = (x - OriginX) / CellSize;
@@ -305,29 +311,62 @@ public sealed class NavGrid
     private void ErodeFloorEdges(float radius)
     {
         var reach = (int)MathF.Ceiling(radius / CellSize);
-        var wasFloor = new bool[flags.Length];
-        for (var i = 0; i < flags.Length; i++) wasFloor[i] = (flags[i] & FloorFlag) != 0;
-        for (var cz = 0; cz < Depth; cz++)
-        for (var cx = 0; cx < Width; cx++)
+        // For each row offset, how far either way along that row a cell's square still comes within the
+        // radius (-1: not at all). Further along a row is always further away, so each row is one stretch.
+        var spans = new int[2 * reach + 1];
+        for (var oz = -reach; oz <= reach; oz++)
         {
-            var index = cz * Width + cx;
-            if (!wasFloor[index]) continue;
-            if (NearVoid(wasFloor, cx, cz, reach, radius)) flags[index] &= unchecked((byte)~WalkableFlag);
+            var span = -1;
+            while (span < reach && GapWithin(span + 1, oz, radius)) span++;
+            spans[oz + reach] = span;
+        }
+        // Cells off the floor counted along each row, so a stretch of a row is looked at in one step. The
+        // counts live only for this build; a pooled array spares the collector a large one per level.
+        var stride = Width + 1;
+        var voidsBefore = ArrayPool<int>.Shared.Rent(stride * Depth);
+        try
+        {
+            for (var cz = 0; cz < Depth; cz++)
+            {
+                var row = cz * stride;
+                voidsBefore[row] = 0;
+                for (var cx = 0; cx < Width; cx++)
+                    voidsBefore[row + cx + 1] = voidsBefore[row + cx] + ((flags[cz * Width + cx] & FloorFlag) != 0 ? 0 : 1);
+            }
+            for (var cz = 0; cz < Depth; cz++)
+            for (var cx = 0; cx < Width; cx++)
+            {
+                var index = cz * Width + cx;
+                if ((flags[index] & FloorFlag) == 0) continue;
+                if (NearVoid(voidsBefore, spans, cx, cz, reach)) flags[index] &= unchecked((byte)~WalkableFlag);
+            }
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(voidsBefore);
         }
     }
 
-    private bool NearVoid(bool[] wasFloor, int cx, int cz, int reach, float radius)
+    /// <summary>Whether a cell's centre lies within the radius of the square of the cell (ox, oz) away.</summary>
+    private bool GapWithin(int ox, int oz, float radius)
     {
+        var gapX = MathF.Max(0, (MathF.Abs(ox) - 0.5f) * CellSize);
+        var gapZ = MathF.Max(0, (MathF.Abs(oz) - 0.5f) * CellSize);
+        return gapX * gapX + gapZ * gapZ < radius * radius;
+    }
+
+    /// <summary>Whether a cell off the floor, or off the grid, lies within the radius of this one.</summary>
+    private bool NearVoid(int[] voidsBefore, int[] spans, int cx, int cz, int reach)
+    {
+        var stride = Width + 1;
         for (var oz = -reach; oz <= reach; oz++)
-        for (var ox = -reach; ox <= reach; ox++)
         {
-            var nx = cx + ox;
+            var span = spans[oz + reach];
+            if (span < 0) continue;
             var nz = cz + oz;
-            if (IsInside(nx, nz) && wasFloor[nz * Width + nx]) continue;
-            // Distance from this cell's centre to the void cell's square.
-            var gapX = MathF.Max(0, (MathF.Abs(ox) - 0.5f) * CellSize);
-            var gapZ = MathF.Max(0, (MathF.Abs(oz) - 0.5f) * CellSize);
-            if (gapX * gapX + gapZ * gapZ < radius * radius) return true;
+            if ((uint)nz >= (uint)Depth || cx - span < 0 || cx + span >= Width) return true;
+            var row = nz * stride;
+            if (voidsBefore[row + cx + span + 1] != voidsBefore[row + cx - span]) return true;
         }
         return false;
     }
@@ -402,6 +441,7 @@ public sealed class NavGrid
     }
 
     /// <summary>One step to a neighbour: the target is walkable and a diagonal squeezes past no blocked cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool CanStep(int cx, int cz, int dx, int dz)
     {
         if (!IsWalkable(cx + dx, cz + dz)) return false;

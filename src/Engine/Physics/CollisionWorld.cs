@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace RouteSiege.Engine;
 
@@ -13,6 +14,7 @@ namespace RouteSiege.Engine;
 public sealed partial class CollisionWorld : EngineSystem
 {
     private const int SmallSortLimit = 24;
+    private const int KeysPerRow = 4;
 
     private readonly ProxyTable table;
     private readonly LayeredGrid grid;
@@ -23,6 +25,7 @@ public sealed partial class CollisionWorld : EngineSystem
     private readonly List<ColliderProxy> moved = new();
     private OverlapEntry[] found = new OverlapEntry[64];
     private OverlapEntry[] ordered = new OverlapEntry[64];
+    private readonly ulong[] sortKeys = new ulong[SmallSortLimit];
     private HashSet<long> touching = new();
     private HashSet<long> touchingNow = new();
     private int foundCount;
@@ -88,8 +91,8 @@ public sealed partial class CollisionWorld : EngineSystem
     /// </summary>
     public int OverlapSphere(Vector3 centre, float radius, LayerMask mask, List<Collider> results, bool includeTriggers = false)
     {
-        results.Clear();
         var count = Gather(centre, radius, mask, includeTriggers);
+        // Every place up to the count is written below; setting the count clears what lay past it.
         CollectionsMarshal.SetCount(results, count);
         var into = CollectionsMarshal.AsSpan(results);
         var colliders = table.Colliders;
@@ -301,18 +304,48 @@ public sealed partial class CollisionWorld : EngineSystem
             found.AsSpan(0, count).Sort(new OverlapOrder(table.Orders));
             return;
         }
-        // Sensor queries find a handful. Each one's place is the count of smaller keys: no branch to guess wrong,
-        // which costs more than the extra comparisons at this size. Keys are unique, the join orders being so.
+        // Sensor queries find a handful. Each one's place is the count of smaller keys, four keys compared at once:
+        // no branch to guess wrong, which costs more than the extra comparisons at this size. Keys are unique, the
+        // join orders being so; the rows of keys are filled up with ones larger than any.
         if (ordered.Length < found.Length) ordered = new OverlapEntry[found.Length];
         var from = found.AsSpan(0, count);
         var into = ordered.AsSpan(0, count);
-        for (var i = 0; i < from.Length; i++)
+        if (count <= 2 * KeysPerRow)
         {
-            var key = from[i].Key;
-            var place = 0;
-            // Added as a number: "? 1 : 0" compiles to the very branch this avoids.
-            for (var j = 0; j < from.Length; j++) place += Unsafe.BitCast<bool, byte>(from[j].Key < key);
-            into[place] = from[i];
+            // Up to eight keys are held in two registers, read from the results as they lie; copied out to memory
+            // first, the rows would be read back before the copies had landed.
+            var all = found.AsSpan(0, 2 * KeysPerRow);
+            var lanes = Vector256.Create(0ul, 1, 2, 3);
+            var counted = Vector256.Create((ulong)count);
+            var low = Vector256.Create(all[0].Key, all[1].Key, all[2].Key, all[3].Key);
+            var high = Vector256.Create(all[4].Key, all[5].Key, all[6].Key, all[7].Key);
+            low = Vector256.ConditionalSelect(Vector256.LessThan(lanes, counted), low, Vector256<ulong>.AllBitsSet);
+            high = Vector256.ConditionalSelect(Vector256.LessThan(lanes + Vector256.Create((ulong)KeysPerRow), counted), high, Vector256<ulong>.AllBitsSet);
+            for (var i = 0; i < from.Length; i++)
+            {
+                var key = Vector256.Create(from[i].Key);
+                var place = BitOperations.PopCount(Vector256.LessThan(low, key).ExtractMostSignificantBits())
+                    + BitOperations.PopCount(Vector256.LessThan(high, key).ExtractMostSignificantBits());
+                into[place] = from[i];
+            }
+        }
+        else
+        {
+            var keys = sortKeys.AsSpan();
+            for (var i = 0; i < from.Length; i++) keys[i] = from[i].Key;
+            var rows = (count + KeysPerRow - 1) / KeysPerRow;
+            keys[count..(rows * KeysPerRow)].Fill(ulong.MaxValue);
+            ref var first = ref MemoryMarshal.GetReference(keys);
+            for (var i = 0; i < from.Length; i++)
+            {
+                var key = Vector256.Create(keys[i]);
+                var place = 0;
+                for (var row = 0; row < rows; row++)
+                {
+                    place += BitOperations.PopCount(Vector256.LessThan(Vector256.LoadUnsafe(ref first, (nuint)(row * KeysPerRow)), key).ExtractMostSignificantBits());
+                }
+                into[place] = from[i];
+            }
         }
         (found, ordered) = (ordered, found);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace RouteSiege.Engine;
 
@@ -36,9 +37,15 @@ internal sealed class ColumnGrid(ProxyTable table)
     private const int CellLimit = 1 << 26;
     // Cells the table may have beyond a few per collider; a layer spread wider gets coarser cells instead.
     private const long CellBudget = 1 << 15;
+    // Entries a ball query tests at once; the columns run this far past their last entry so a test may read on.
+    private const int Lanes = 8;
+    // An entry's marks: under the first row and the first column it covers, and not a trigger.
+    private const int FirstRow = 1, FirstColumn = 2, Solid = 4;
 
     // The colliders filed under cells, with the cells they cover; each proxy knows its index here.
     private ColliderProxy[] members = new ColliderProxy[16];
+    // Their slots, beside them: a build reads these, not the proxies.
+    private int[] memberSlots = new int[16];
     private CellSpan[] spans = new CellSpan[16];
     private int memberCount;
     // Members that are not balls, counted at the last build.
@@ -52,7 +59,14 @@ internal sealed class ColumnGrid(ProxyTable table)
     private int originX, originZ, width, depth;
     private float cellSize = CellSize;
     private int[] starts = new int[1];
-    private Entry[] entries = new Entry[16];
+    // The entries in cell order. Their bounding balls lie in columns of numbers, so a ball query tests eight at once;
+    // the marks say where each is counted and whether it is a trigger; what a hit needs besides is kept together.
+    private float[] ballX = new float[16 + Lanes];
+    private float[] ballY = new float[16 + Lanes];
+    private float[] ballZ = new float[16 + Lanes];
+    private float[] ballRadius = new float[16 + Lanes];
+    private int[] marks = new int[16 + Lanes];
+    private EntryHit[] hits = new EntryHit[16 + Lanes];
     // The last ray that met each slot, so one filed under several cells is tried once.
     private int[] stamps = new int[64];
     private int stamp;
@@ -74,10 +88,12 @@ internal sealed class ColumnGrid(ProxyTable table)
         if (memberCount == members.Length)
         {
             Array.Resize(ref members, memberCount * 2);
+            Array.Resize(ref memberSlots, memberCount * 2);
             Array.Resize(ref spans, memberCount * 2);
         }
         proxy.GridIndex = memberCount;
         members[memberCount] = proxy;
+        memberSlots[memberCount] = slot;
         spans[memberCount] = span;
         memberCount++;
         stale = true;
@@ -96,6 +112,7 @@ internal sealed class ColumnGrid(ProxyTable table)
         var index = proxy.GridIndex;
         var last = --memberCount;
         members[index] = members[last];
+        memberSlots[index] = memberSlots[last];
         spans[index] = spans[last];
         members[index].GridIndex = index;
         members[last] = null!;
@@ -157,31 +174,61 @@ internal sealed class ColumnGrid(ProxyTable table)
         var x1 = Math.Min((CellOf(centre.X + radius) >> shift) - originX, width - 1);
         var z1 = Math.Min((CellOf(centre.Z + radius) >> shift) - originZ, depth - 1);
         if (z0 > z1) return count;
+        // Counted where the walk first meets it: in the first row it covers or the walk's first row, and likewise for columns.
+        var solid = includeTriggers ? 0 : Solid;
         for (var x = x0; x <= x1; x++)
         {
             // A row's cells lie one after the other: one run from the first cell's start to the last one's end.
             var begin = starts[x * depth + z0];
             var end = starts[x * depth + z1 + 1];
             if (into.Length < count + end - begin) Array.Resize(ref into, Math.Max(count + end - begin, into.Length * 2));
-            count = GatherRun(entries.AsSpan(begin, end - begin), into, count, centre, radius, includeTriggers, x, x0, z0);
+            var inFirstCell = solid | (x == x0 ? 0 : FirstRow);
+            count = GatherRun(begin, starts[x * depth + z0 + 1], end, inFirstCell, inFirstCell | FirstColumn, centre, radius, into, count);
         }
         return count;
     }
 
-    // Kept apart so that the loop has the registers to itself; into has room for the whole run.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int GatherRun(ReadOnlySpan<Entry> run, OverlapEntry[] into, int count, Vector3 centre, float radius,
-        bool includeTriggers, int row, int x0, int z0)
+    /// <summary>
+    /// The entries from <paramref name="begin"/> to <paramref name="end"/> whose balls meet the ball and whose marks
+    /// hold what is required of them (<paramref name="inFirstCell"/> before <paramref name="firstCellEnd"/>,
+    /// <paramref name="later"/> after), appended to <paramref name="into"/>, which has room for the whole run.
+    /// </summary>
+    private int GatherRun(int begin, int firstCellEnd, int end, int inFirstCell, int later, Vector3 centre, float radius,
+        OverlapEntry[] into, int count)
     {
-        foreach (ref readonly var entry in run)
+        var x = Vector256.Create(centre.X);
+        var y = Vector256.Create(centre.Y);
+        var z = Vector256.Create(centre.Z);
+        var reach = Vector256.Create(radius);
+        var lastIndex = Vector256.Create(end - 1);
+        var firstCellLast = Vector256.Create(firstCellEnd - 1);
+        var firstRequired = Vector256.Create(inFirstCell);
+        var laterRequired = Vector256.Create(later);
+        ref var xs = ref MemoryMarshal.GetArrayDataReference(ballX);
+        ref var ys = ref MemoryMarshal.GetArrayDataReference(ballY);
+        ref var zs = ref MemoryMarshal.GetArrayDataReference(ballZ);
+        ref var radii = ref MemoryMarshal.GetArrayDataReference(ballRadius);
+        ref var marked = ref MemoryMarshal.GetArrayDataReference(marks);
+        var found = hits;
+        for (var k = begin; k < end; k += Lanes)
         {
-            var reach = radius + entry.Ball.W;
-            var meets = Vector3.DistanceSquared(centre, entry.Ball.AsVector3()) <= reach * reach;
-            // Written either way and kept by adding the outcome as a number: about half pass, and a branch on it
-            // (which "? 1 : 0" compiles to) is guessed wrong half the time.
-            into[count] = new OverlapEntry(Vector3.DistanceSquared(centre, entry.Pivot), entry.Order, entry.Slot);
-            var kept = entry.IsFirst(row, x0, z0) & meets & (includeTriggers | !entry.IsTrigger);
-            count += Unsafe.BitCast<bool, byte>(kept);
+            // The columns run Lanes past the table's last entry, so these reads stay inside them.
+            var at = (nuint)k;
+            var dx = Vector256.LoadUnsafe(ref xs, at) - x;
+            var dy = Vector256.LoadUnsafe(ref ys, at) - y;
+            var dz = Vector256.LoadUnsafe(ref zs, at) - z;
+            var limit = Vector256.LoadUnsafe(ref radii, at) + reach;
+            // Summed in the order a single distance is, so both agree on a ball that only just touches.
+            var meets = Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, limit * limit).AsInt32();
+            var index = Vector256.Create(k) + Vector256<int>.Indices;
+            var required = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(index, firstCellLast), firstRequired, laterRequired);
+            var counted = Vector256.Equals(Vector256.LoadUnsafe(ref marked, at) & required, required);
+            var kept = (meets & counted & Vector256.LessThanOrEqual(index, lastIndex)).ExtractMostSignificantBits();
+            for (; kept != 0; kept &= kept - 1)
+            {
+                ref readonly var hit = ref found[k + BitOperations.TrailingZeroCount(kept)];
+                into[count++] = new OverlapEntry(Vector3.DistanceSquared(centre, hit.Pivot), hit.Order, hit.Slot);
+            }
         }
         return count;
     }
@@ -196,11 +243,13 @@ internal sealed class ColumnGrid(ProxyTable table)
         if (z0 > z1) return;
         for (var x = x0; x <= x1; x++)
         {
+            var inFirstCell = x == x0 ? 0 : FirstRow;
+            var firstCellEnd = starts[x * depth + z0 + 1];
             var end = starts[x * depth + z1 + 1];
             for (var k = starts[x * depth + z0]; k < end; k++)
             {
-                var entry = entries[k];
-                visitor.Visit(entry.Slot, entry.IsFirst(x, x0, z0));
+                var required = k < firstCellEnd ? inFirstCell : inFirstCell | FirstColumn;
+                visitor.Visit(hits[k].Slot, (marks[k] & required) == required);
             }
         }
     }
@@ -236,7 +285,7 @@ internal sealed class ColumnGrid(ProxyTable table)
             var cell = x * depth + z;
             for (var k = starts[cell]; k < starts[cell + 1]; k++)
             {
-                var slot = entries[k].Slot;
+                var slot = hits[k].Slot;
                 ref var seen = ref stamps[slot];
                 var fresh = seen != mark;
                 seen = mark;
@@ -302,41 +351,66 @@ internal sealed class ColumnGrid(ProxyTable table)
         if (starts.Length < cells + 1) starts = new int[Math.Max(cells + 1, starts.Length * 2)];
         Array.Clear(starts, 0, cells + 1);
 
+        // In locals: kept in fields, each would be fetched again after every store into the arrays.
+        var (step, fromX, fromZ, rows) = (shift, originX, originZ, depth);
+        var cellStarts = starts;
+        var filed = spans.AsSpan(0, memberCount);
         var total = 0;
-        for (var i = 0; i < memberCount; i++)
+        foreach (var span in filed)
         {
-            var (x0, z0, x1, z1) = Local(spans[i]);
+            var (x0, z0, x1, z1) = span.Local(step, fromX, fromZ);
             for (var x = x0; x <= x1; x++)
             {
-                for (var z = z0; z <= z1; z++) starts[x * depth + z]++;
+                for (var z = z0; z <= z1; z++) cellStarts[x * rows + z]++;
             }
             total += (x1 - x0 + 1) * (z1 - z0 + 1);
         }
         // Each cell's count becomes its end; handing out its entries from the back brings it down to its start.
-        for (var c = 1; c < cells; c++) starts[c] += starts[c - 1];
-        starts[cells] = total;
-        if (entries.Length < total) entries = new Entry[Math.Max(total, entries.Length * 2)];
-        for (var i = 0; i < memberCount; i++)
+        for (var c = 1; c < cells; c++) cellStarts[c] += cellStarts[c - 1];
+        cellStarts[cells] = total;
+        if (hits.Length < total + Lanes) MakeRoom(Math.Max(total, hits.Length * 2) + Lanes);
+        var (xs, ys, zs, radii, marked, handed) = (ballX, ballY, ballZ, ballRadius, marks, hits);
+        var pivots = table.Pivots;
+        var orders = table.Orders;
+        var slots = memberSlots.AsSpan(0, memberCount);
+        for (var i = 0; i < slots.Length; i++)
         {
-            var (x0, z0, x1, z1) = Local(spans[i]);
-            var slot = members[i].Slot;
+            var (x0, z0, x1, z1) = filed[i].Local(step, fromX, fromZ);
+            var slot = slots[i];
             ref readonly var shape = ref shapes[slot];
             nonBalls += shape.IsBall ? 0 : 1;
             var ball = shape.BoundingBall();
-            var pivot = table.Pivots[slot];
-            var order = table.Orders[slot];
+            var hit = new EntryHit(pivots[slot], (uint)orders[slot], slot);
+            var solid = shape.IsTrigger ? 0 : Solid;
             for (var x = x0; x <= x1; x++)
             {
-                for (var z = z0; z <= z1; z++) entries[--starts[x * depth + z]] = new Entry(ball, pivot, order, slot, x0, z0, z, shape.IsTrigger);
+                for (var z = z0; z <= z1; z++)
+                {
+                    var k = --cellStarts[x * rows + z];
+                    xs[k] = ball.X;
+                    ys[k] = ball.Y;
+                    zs[k] = ball.Z;
+                    radii[k] = ball.W;
+                    marked[k] = solid | (x == x0 ? FirstRow : 0) | (z == z0 ? FirstColumn : 0);
+                    handed[k] = hit;
+                }
             }
         }
+    }
+
+    private void MakeRoom(int size)
+    {
+        ballX = new float[size];
+        ballY = new float[size];
+        ballZ = new float[size];
+        ballRadius = new float[size];
+        marks = new int[size];
+        hits = new EntryHit[size];
     }
 
     /// <summary>Whether a table of that many rows and columns fits the budget and numbers its cells in 16 bits a side.</summary>
     private bool Affordable(long rows, long columns) => rows <= short.MaxValue && columns <= short.MaxValue && rows * columns <= CellBudget + 4L * memberCount;
 
-    private (int X0, int Z0, int X1, int Z1) Local(CellSpan span) =>
-        ((span.MinX >> shift) - originX, (span.MinZ >> shift) - originZ, (span.MaxX >> shift) - originX, (span.MaxZ >> shift) - originZ);
 
     private int NextStamp()
     {
@@ -374,29 +448,17 @@ internal sealed class ColumnGrid(ProxyTable table)
     private readonly record struct CellSpan(int MinX, int MinZ, int MaxX, int MaxZ)
     {
         public bool IsLarge => (long)MaxX - MinX >= LargeSpan || (long)MaxZ - MinZ >= LargeSpan;
+
+        /// <summary>The table's cells it covers, counted from the table's origin, for cells grouped 2^shift to a side.</summary>
+        public (int X0, int Z0, int X1, int Z1) Local(int shift, int originX, int originZ) =>
+            ((MinX >> shift) - originX, (MinZ >> shift) - originZ, (MaxX >> shift) - originX, (MaxZ >> shift) - originZ);
     }
 
-    /// <summary>
-    /// A proxy under one cell (its column <see cref="cellZ"/>): what a ball query reads of it (its slot, its shape's
-    /// bounding ball, its object's position and join order, whether it is a trigger), and the first row and column
-    /// it is filed under.
-    /// </summary>
-    private readonly struct Entry(Vector4 ball, Vector3 pivot, long order, int slot, int minX, int minZ, int cellZ, bool isTrigger)
+    /// <summary>What a ball query hands on of an entry it keeps: its object's position, the low half of its join order, its slot.</summary>
+    private readonly struct EntryHit(Vector3 pivot, uint order, int slot)
     {
-        public readonly Vector4 Ball = ball;
         public readonly Vector3 Pivot = pivot;
-        public readonly long Order = order;
+        public readonly uint Order = order;
         public readonly int Slot = slot;
-        private readonly short minX = (short)minX;
-        private readonly short minZ = (short)minZ;
-        private readonly short cellZ = (short)cellZ;
-        public readonly bool IsTrigger = isTrigger;
-
-        /// <summary>
-        /// Whether a walk of the rows and columns from (<paramref name="x0"/>, <paramref name="z0"/>) on meets the
-        /// proxy here first, in row <paramref name="row"/>: the one cell where it is counted, no marks to keep.
-        /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool IsFirst(int row, int x0, int z0) => (row == Math.Max(minX, x0)) & (cellZ == Math.Max(minZ, z0));
     }
 }

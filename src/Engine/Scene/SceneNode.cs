@@ -239,16 +239,18 @@ public sealed class SceneNode
 
     /// <summary>
     /// Scale, then rotation, then translation, written straight into one matrix: the rows of the rotation scaled and
-    /// the translation set, as the two matrix products would give, without their sixty-odd multiplications.
+    /// the translation set, as the two matrix products would give, without their sixty-odd multiplications. Built
+    /// from whole rows: setting the elements one by one left the matrix on the stack to be read back at half speed.
     /// </summary>
     internal static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var m = Matrix4x4.CreateFromQuaternion(rotation);
-        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
-        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
-        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
-        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
-        return m;
+        // The last column stays as the rotation has it (0), whatever the scale.
+        return Matrix4x4.Create(
+            m.X * new Vector4(scale.X, scale.X, scale.X, 1),
+            m.Y * new Vector4(scale.Y, scale.Y, scale.Y, 1),
+            m.Z * new Vector4(scale.Z, scale.Z, scale.Z, 1),
+            new Vector4(position, 1));
     }
 
     private void Refresh()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using RouteSiege.Engine;
 
 namespace RouteSiege.Game;
@@ -85,23 +86,35 @@ public sealed class GateForecast
     public double WatchSeconds => !IsTimed ? 0 : Blinks ? 2 * Period + 0.6 : Period + 0.7;
 
     /// <summary>Whether the gate shows at <paramref name="time"/>.</summary>
-    public bool ShowsAt(double time)
-    {
-        if (!Blinks) return true;
-        var s = (double)Period;
-        // Hidden from the first hide for one period, shown for the next, and so on.
-        var hideStart = double.IsNaN(firstHidden) ? firstSeen + 2 * s : firstHidden;
-        if (time < hideStart) return true;
-        var phase = (time - hideStart) % (2 * s);
-        return phase >= s;
-    }
+    public bool ShowsAt(double time) => !Blinks || ShowsAt(HideStart(), Period, time);
 
     /// <summary>Where a moving gate stands at <paramref name="time"/>; a gate that does not move stays put.</summary>
     public Vector3 PositionAt(double time)
     {
         if (!Moves || samples.Count == 0) return Gate.Node.Position;
-        var start = FittedStart();
-        return Model(start, time);
+        return Model(CollectionsMarshal.AsSpan(Gate.movementPointsTemp), Period, FittedStart(), time, Gate.Node.Position);
+    }
+
+    /// <summary>
+    /// What is known of the gate now, for the many timing checks of one plan: the beat fitted once, and its
+    /// facing and width read once instead of at every check.
+    /// </summary>
+    public GateTiming Timing()
+    {
+        var modelled = Moves && samples.Count > 0;
+        return new GateTiming(this, Blinks, Moves, modelled, Period, Blinks ? HideStart() : 0, modelled ? FittedStart() : 0,
+            Gate.Node.Position, Normal, Width);
+    }
+
+    // Hidden from the first hide for one period, shown for the next, and so on.
+    private double HideStart() => double.IsNaN(firstHidden) ? firstSeen + 2 * (double)Period : firstHidden;
+
+    internal static bool ShowsAt(double hideStart, float period, double time)
+    {
+        if (time < hideStart) return true;
+        var s = (double)period;
+        var phase = (time - hideStart) % (2 * s);
+        return phase >= s;
     }
 
     /// <summary>
@@ -109,12 +122,11 @@ public sealed class GateForecast
     /// point k (round the list), each leg easing out. Stages start a moving gate on its last point, so the
     /// first leg is like every other.
     /// </summary>
-    private Vector3 Model(double start, double time)
+    internal static Vector3 Model(ReadOnlySpan<Vector3> points, float period, double start, double time, Vector3 still)
     {
-        var points = Gate.movementPointsTemp;
-        if (points.Count == 0) return Gate.Node.Position;
-        var leg = (double)Period;
-        var n = points.Count;
+        if (points.Length == 0) return still;
+        var leg = (double)period;
+        var n = points.Length;
         var k = (long)Math.Floor((time - start) / leg);
         var to = (int)(((k % n) + n) % n);
         var from = (to - 1 + n) % n;
@@ -126,7 +138,10 @@ public sealed class GateForecast
     private double FittedStart()
     {
         if (!double.IsNaN(fittedStart) && fittedSamples == samples.Count) return fittedStart;
-        var round = (double)Period * Math.Max(1, Gate.movementPointsTemp.Count);
+        var points = CollectionsMarshal.AsSpan(Gate.movementPointsTemp);
+        var period = Period;
+        var still = Gate.Node.Position;
+        var round = (double)period * Math.Max(1, points.Length);
         var best = firstSeen;
         var bestError = double.MaxValue;
         // Every few samples is plenty; the fit only needs the beat.
@@ -137,7 +152,7 @@ public sealed class GateForecast
             for (var i = 0; i < samples.Count && error < bestError; i += stride)
             {
                 var (t, p) = samples[i];
-                error += Vector3.DistanceSquared(Model(candidate, t), p);
+                error += Vector3.DistanceSquared(Model(points, period, candidate, t, still), p);
             }
             if (error < bestError)
             {

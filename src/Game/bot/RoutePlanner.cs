@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace RouteSiege.Game;
 
@@ -45,12 +46,13 @@ public sealed class RoutePlanner
         start = Flat(start);
         var usable = gates.Where(g => g.IsUsable).OrderByDescending(g => g.Factor).Take(MaxGates).ToList();
         var crossings = usable.Select(Crossings).ToList();
+        var timings = usable.Select(g => g.Timing()).ToList();
 
         // Search gate sequences: which gates, in what order, where to cross the moving ones.
         var best = (Value: 1, Time: double.MaxValue, Steps: Array.Empty<(int Gate, int Crossing)>());
         var steps = new List<(int Gate, int Crossing)>();
         var visited = 0;
-        void Search(Vector3 at, float length, List<(GateForecast Gate, Vector3 Point, float Arrival)> timed, int staticValue)
+        void Search(Vector3 at, float length, List<(GateTiming Gate, Vector3 Point, float Arrival)> timed, int staticValue)
         {
             if (++visited > MaxSequences) return;
             var toBases = bases.Count == 0 ? 0 : bases.Min(b => grid.Path(at, b).Length);
@@ -65,7 +67,7 @@ public sealed class RoutePlanner
                 if (steps.Exists(s => s.Gate == g)) continue;
                 for (var c = 0; c < crossings[g].Count; c++)
                 {
-                    var pass = Passage(at, usable[g], crossings[g][c]);
+                    var pass = Passage(at, timings[g], crossings[g][c]);
                     if (pass is null) continue;
                     var (entry, point, exit) = pass.Value;
                     var approach = grid.Path(at, entry).Length;
@@ -74,7 +76,7 @@ public sealed class RoutePlanner
                     var gate = usable[g];
                     if (gate.IsTimed)
                     {
-                        timed.Add((gate, point, arrival));
+                        timed.Add((timings[g], point, arrival));
                         Search(exit, arrival + GateApproach, timed, staticValue);
                         timed.RemoveAt(timed.Count - 1);
                     }
@@ -86,21 +88,21 @@ public sealed class RoutePlanner
                 }
             }
         }
-        Search(start, 0, new List<(GateForecast, Vector3, float)>(), 1);
+        Search(start, 0, new List<(GateTiming, Vector3, float)>(), 1);
 
         // Lay out the chosen route: the gates, then the bases in the shortest order.
         var route = new List<Vector3> { start };
-        var passed = new List<(GateForecast Gate, Vector3 Point, float Arrival)>();
+        var passed = new List<(GateTiming Gate, Vector3 Point, float Arrival)>();
         var staticFactor = 1;
         var at = start;
         var walked = 0f;
         foreach (var (g, c) in best.Steps)
         {
-            var (entry, point, exit) = Passage(at, usable[g], crossings[g][c])!.Value;
+            var (entry, point, exit) = Passage(at, timings[g], crossings[g][c])!.Value;
             walked += Append(route, at, entry);
             walked += GateApproach;
             route.Add(point);
-            passed.Add((usable[g], point, walked));
+            passed.Add((timings[g], point, walked));
             walked += GateApproach;
             route.Add(exit);
             at = exit;
@@ -112,9 +114,9 @@ public sealed class RoutePlanner
             at = b;
         }
 
-        var timedPassed = passed.Where(p => p.Gate.IsTimed).ToList();
+        var timedPassed = passed.Where(p => p.Gate.Forecast.IsTimed).ToList();
         var (factor, releaseAt) = BestRelease(timedPassed, staticFactor, now + drawSeconds(walked));
-        var kept = passed.Where(p => !p.Gate.IsTimed || Works(p.Gate, p.Point, releaseAt + p.Arrival / WalkSpeed + StartLag)).Select(p => p.Gate).ToList();
+        var kept = passed.Where(p => !p.Gate.Forecast.IsTimed || Works(p.Gate, p.Point, releaseAt + p.Arrival / WalkSpeed + StartLag)).Select(p => p.Gate.Forecast).ToList();
         return new BotPlan(route, kept, factor, releaseAt, walked);
     }
 
@@ -183,24 +185,30 @@ public sealed class RoutePlanner
     }
 
     /// <summary>The best time to let go in the window from <paramref name="earliest"/>, and what the gates are worth then.</summary>
-    private (int Value, double Release) BestRelease(List<(GateForecast Gate, Vector3 Point, float Arrival)> timed, int staticValue, double earliest)
+    private (int Value, double Release) BestRelease(List<(GateTiming Gate, Vector3 Point, float Arrival)> timed, int staticValue, double earliest)
     {
         if (timed.Count == 0) return (staticValue, earliest);
         var best = (Value: 0, Release: earliest);
+        var gates = CollectionsMarshal.AsSpan(timed);
+        // Every gate here multiplies by two or more, so no later moment beats one where all of them work.
+        var most = staticValue;
+        foreach (ref readonly var gate in gates) most *= gate.Gate.Factor;
         for (var r = earliest; r <= earliest + ReleaseHorizon; r += ReleaseStep)
         {
             var value = staticValue;
-            foreach (var (gate, point, arrival) in timed)
+            foreach (ref readonly var gate in gates)
             {
-                if (Works(gate, point, r + arrival / WalkSpeed + StartLag)) value *= gate.Factor;
+                if (Works(gate.Gate, gate.Point, r + gate.Arrival / WalkSpeed + StartLag)) value *= gate.Gate.Factor;
             }
-            if (value > best.Value) best = (value, r);
+            if (value <= best.Value) continue;
+            best = (value, r);
+            if (value == most) break;
         }
         return best;
     }
 
     /// <summary>Whether the gate is there to be walked through at <paramref name="time"/>, with slack either side.</summary>
-    private static bool Works(GateForecast gate, Vector3 point, double time)
+    private static bool Works(GateTiming gate, Vector3 point, double time)
     {
         for (var k = -1; k <= 1; k++)
         {
@@ -242,10 +250,10 @@ public sealed class RoutePlanner
     }
 
     /// <summary>The straight run through a gate at <paramref name="point"/>, entered from the side nearer <paramref name="from"/>.</summary>
-    private (Vector3 Entry, Vector3 Point, Vector3 Exit)? Passage(Vector3 from, GateForecast gate, Vector3 point)
+    private (Vector3 Entry, Vector3 Point, Vector3 Exit)? Passage(Vector3 from, GateTiming gate, Vector3 point)
     {
         var normal = gate.Normal;
-        foreach (var reach in new[] { GateApproach, 1.5f })
+        foreach (var reach in Reaches)
         {
             var a = point - normal * reach;
             var b = point + normal * reach;
@@ -254,6 +262,9 @@ public sealed class RoutePlanner
         }
         return null;
     }
+
+    // Straight through a gate from its full approach, or from a shorter one where a wall is near.
+    private static readonly float[] Reaches = { GateApproach, 1.5f };
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }

@@ -86,6 +86,45 @@ public class NavigationGridTests
     }
 
     [Theory]
+    [InlineData(0.5f, 1.6f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.25f, 0.6f)]
+    [InlineData(0.3f, 1.1f)]
+    public void EveryFloorCellWithinTheRadiusOfTheVoidIsKeptOff(float cellSize, float radius)
+    {
+        // Tiles with holes, a notch, a lone tile and a turned one: edges on every side and at corners.
+        var layout = new NavLayout { CellSize = cellSize, AgentRadius = radius };
+        string[] rows = { "##########", "##.####.##", "##########", "####..####", "#.##..##..", "########.#", "#...######" };
+        for (var row = 0; row < rows.Length; row++)
+        for (var column = 0; column < rows[row].Length; column++)
+            if (rows[row][column] == '#') layout.AddFloor(new SurfaceRect(column * 2f, row * 2f, 1f, 1f));
+        layout.AddFloor(new SurfaceRect(26f, 4f, 1f, 3f, 0f, 30f));
+        var grid = NavGrid.Build(layout);
+
+        bool IsFloor(int cx, int cz) => grid.IsInside(cx, cz)
+            && grid.TryGetHeight(grid.OriginX + (cx + 0.5f) * cellSize, grid.OriginZ + (cz + 0.5f) * cellSize, out _);
+        var reach = (int)MathF.Ceiling(radius / cellSize) + 1;
+        var kept = 0;
+        for (var cz = 0; cz < grid.Depth; cz++)
+        for (var cx = 0; cx < grid.Width; cx++)
+        {
+            var nearVoid = false;
+            for (var nz = cz - reach; nz <= cz + reach; nz++)
+            for (var nx = cx - reach; nx <= cx + reach; nx++)
+            {
+                if (IsFloor(nx, nz)) continue;
+                var gapX = MathF.Max(0, (MathF.Abs(nx - cx) - 0.5f) * cellSize);
+                var gapZ = MathF.Max(0, (MathF.Abs(nz - cz) - 0.5f) * cellSize);
+                nearVoid |= gapX * gapX + gapZ * gapZ < radius * radius;
+            }
+            var expected = IsFloor(cx, cz) && !nearVoid;
+            Assert.True(expected == grid.IsWalkable(cx, cz), $"cell ({cx}, {cz}): walkable {grid.IsWalkable(cx, cz)}, expected {expected}");
+            if (expected) kept++;
+        }
+        Assert.True(kept > 0, "the board keeps some walkable ground");
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(0.5f)]
     [InlineData(-2f)]

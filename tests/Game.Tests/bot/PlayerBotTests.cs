@@ -79,6 +79,35 @@ public class PlayerBotTests
     }
 
     [Theory]
+    [InlineData(4)]
+    [InlineData(12)]
+    public void A_gate_timing_taken_for_a_plan_answers_as_its_forecast_does(int stage)
+    {
+        var play = PlayHarness.Start(level: stage);
+        var gates = new List<Multiply>();
+        play.Level.Object.FindAllInChildren(gates, includeInactive: true);
+        var forecast = new GateForecast(gates.Single(g => g.isOnOff || g.movementPoints.Count > 0));
+        for (var f = 0; f < 60 * 5; f++)
+        {
+            forecast.Observe(play.World.Time.Time);
+            play.Run(PlayHarness.Frame);
+        }
+
+        var timing = forecast.Timing();
+        Assert.Equal((forecast.Normal, forecast.Across, forecast.Width, forecast.Factor), (timing.Normal, timing.Across, timing.Width, timing.Factor));
+        var now = play.World.Time.Time;
+        var shown = 0;
+        for (var t = now - 3; t < now + RoutePlanner.ReleaseHorizon; t += 1.0 / 60)
+        {
+            Assert.Equal(forecast.ShowsAt(t), timing.ShowsAt(t));
+            Assert.Equal(forecast.PositionAt(t), timing.PositionAt(t));
+            if (timing.ShowsAt(t)) shown++;
+        }
+        // Neither a gate always hidden nor, for the blinking one, always shown.
+        Assert.InRange(shown, 1, stage == 12 ? 60 * 12 : int.MaxValue);
+    }
+
+    [Theory]
     [InlineData("1-50", true, 1, 50)]
     [InlineData("7", true, 7, 7)]
     [InlineData("3..9", true, 3, 9)]
