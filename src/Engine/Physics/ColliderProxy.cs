@@ -87,7 +87,9 @@ internal sealed class ColliderProxy
         var node = Collider.Node;
         Collider.WritePose(this);
         Pivot = node.Position;
-        HasFinitePose = IsFinite(BoundsMin) && IsFinite(BoundsMax) && IsFinite(Pivot) && float.IsFinite(orientation.W);
+        // Anything times zero is zero but for infinities and NaN, which give NaN: one test for all ten numbers.
+        var probe = BoundsMin * 0f + BoundsMax * 0f + Pivot * 0f;
+        HasFinitePose = float.IsFinite(probe.X + probe.Y + probe.Z + orientation.W * 0f);
     }
 
     public void SetSphere(Vector3 centre, float radius)
@@ -234,6 +236,4 @@ internal sealed class ColliderProxy
         position = ToJ(centre);
         orientation = new JQuaternion(rotation.X, rotation.Y, rotation.Z, rotation.W);
     }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
