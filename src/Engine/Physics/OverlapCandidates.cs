@@ -9,11 +9,15 @@ internal sealed class OverlapCandidates
 {
     public const int Lanes = 8;
 
-    public uint[] Distances { get; private set; } = new uint[64];
+    private uint[] distances = new uint[64];
+    private uint[] orders = new uint[64];
+    private int[] slots = new int[64];
 
-    public uint[] Orders { get; private set; } = new uint[64];
+    public uint[] Distances => distances;
 
-    public int[] Slots { get; private set; } = new int[64];
+    public uint[] Orders => orders;
+
+    public int[] Slots => slots;
 
     public int Count { get; set; }
 
@@ -21,36 +25,30 @@ internal sealed class OverlapCandidates
     public void Reserve(int more)
     {
         var needed = Count + more + Lanes;
-        if (needed <= Slots.Length) return;
-        var size = Math.Max(needed, Slots.Length * 2);
-        Distances = Resized(Distances, size);
-        Orders = Resized(Orders, size);
-        Slots = Resized(Slots, size);
+        if (needed <= slots.Length) return;
+        var size = Math.Max(needed, slots.Length * 2);
+        Array.Resize(ref distances, size);
+        Array.Resize(ref orders, size);
+        Array.Resize(ref slots, size);
     }
 
     public void Add(float distanceSquared, long order, int slot)
     {
         Reserve(1);
-        Distances[Count] = BitConverter.SingleToUInt32Bits(distanceSquared);
-        Orders[Count] = (uint)order;
-        Slots[Count] = slot;
+        distances[Count] = BitConverter.SingleToUInt32Bits(distanceSquared);
+        orders[Count] = (uint)order;
+        slots[Count] = slot;
         Count++;
     }
 
     /// <summary>The sort key of the one at <paramref name="index"/>, as <see cref="OverlapEntry.Key"/> holds it.</summary>
-    public ulong Key(int index) => ((ulong)Distances[index] << 32) | Orders[index];
+    public ulong Key(int index) => ((ulong)distances[index] << 32) | orders[index];
 
     /// <summary>Moves the one at <paramref name="from"/> down to <paramref name="to"/>, as a filter keeps it.</summary>
     public void Keep(int from, int to)
     {
-        Distances[to] = Distances[from];
-        Orders[to] = Orders[from];
-        Slots[to] = Slots[from];
-    }
-
-    private static T[] Resized<T>(T[] array, int size)
-    {
-        Array.Resize(ref array, size);
-        return array;
+        distances[to] = distances[from];
+        orders[to] = orders[from];
+        slots[to] = slots[from];
     }
 }
