@@ -316,14 +316,12 @@ public sealed partial class CollisionWorld : EngineSystem
         // join orders being so; the rows of keys are filled up with ones larger than any.
         if (count <= 2 * KeysPerRow)
         {
-            // Up to eight keys are held in two registers, made from the gathered' columns as they lie; copied out
-            // to memory first, the rows would be read back before the copies had landed.
-            var distances = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(gathered.Distances));
-            var orders = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(gathered.Orders));
+            // Up to eight keys are held in two registers, made one by one: the columns were just written eight at a
+            // time at uneven places, and a row read back whole would wait for those writes to land.
             var lanes = Vector256.Create(0ul, 1, 2, 3);
             var counted = Vector256.Create((ulong)count);
-            var low = (Vector256.WidenLower(distances) << 32) | Vector256.WidenLower(orders);
-            var high = (Vector256.WidenUpper(distances) << 32) | Vector256.WidenUpper(orders);
+            var low = Vector256.Create(gathered.Key(0), gathered.Key(1), gathered.Key(2), gathered.Key(3));
+            var high = Vector256.Create(gathered.Key(4), gathered.Key(5), gathered.Key(6), gathered.Key(7));
             low = Vector256.ConditionalSelect(Vector256.LessThan(lanes, counted), low, Vector256<ulong>.AllBitsSet);
             high = Vector256.ConditionalSelect(Vector256.LessThan(lanes + Vector256.Create((ulong)KeysPerRow), counted), high, Vector256<ulong>.AllBitsSet);
             for (var i = 0; i < into.Length; i++)
