@@ -192,15 +192,17 @@ public sealed partial class CollisionWorld : EngineSystem
     /// <summary>Re-reads the poses of colliders whose node or shape changed; nothing to do when none did.</summary>
     internal void Sync()
     {
-        if (World.LayerEditCount != syncedLayerEdits)
-        {
-            syncedLayerEdits = World.LayerEditCount;
-            for (var i = 0; i < proxies.Count; i++)
-            {
-                if (LayeredGrid.LayerChanged(proxies[i])) grid.Update(proxies[i]);
-            }
-        }
+        if (World.LayerEditCount != syncedLayerEdits) RefileLayers();
         if (moved.Count > 0) SyncMoved();
+    }
+
+    private void RefileLayers()
+    {
+        syncedLayerEdits = World.LayerEditCount;
+        for (var i = 0; i < proxies.Count; i++)
+        {
+            if (LayeredGrid.LayerChanged(proxies[i])) grid.Update(proxies[i]);
+        }
     }
 
     private void SyncMoved()

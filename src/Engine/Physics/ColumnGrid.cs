@@ -176,39 +176,26 @@ internal sealed class ColumnGrid(ProxyTable table)
         var z0 = Math.Max((CellOf(centre.Z - radius) >> shift) - originZ, 0);
         var x1 = Math.Min((CellOf(centre.X + radius) >> shift) - originX, width - 1);
         var z1 = Math.Min((CellOf(centre.Z + radius) >> shift) - originZ, depth - 1);
-        if (z0 > z1) return;
-        // Counted where the walk first meets it: in the first row it covers or the walk's first row, and likewise for columns.
-        var solid = includeTriggers ? 0 : Solid;
-        for (var x = x0; x <= x1; x++)
-        {
-            // A row's cells lie one after the other: one run from the first cell's start to the last one's end.
-            var begin = starts[x * depth + z0];
-            var end = starts[x * depth + z1 + 1];
-            into.Reserve(end - begin);
-            var inFirstCell = solid | (x == x0 ? 0 : FirstRow);
-            into.Count = GatherRun(begin, starts[x * depth + z0 + 1], end, inFirstCell, inFirstCell | FirstColumn, centre, radius, into);
-        }
+        if (z0 > z1 || x0 > x1) return;
+        // The rows' runs lie within the stretch of the table from the first one's start to the last one's end.
+        into.Reserve(starts[x1 * depth + z1 + 1] - starts[x0 * depth + z0]);
+        into.Count = GatherRows(x0, z0, x1, z1, includeTriggers ? 0 : Solid, centre, radius, into);
     }
 
     /// <summary>
-    /// The entries from <paramref name="begin"/> to <paramref name="end"/> whose balls meet the ball and whose marks
-    /// hold what is required of them (<paramref name="inFirstCell"/> before <paramref name="firstCellEnd"/>,
-    /// <paramref name="later"/> after), appended to <paramref name="into"/>, which has room for the whole run and a
-    /// row past it; returns the new count. Eight entries at a time, and no branch on what they hold: the kept ones
-    /// of each eight are packed to the front and all eight written, the count moving on by those kept. How many are
-    /// kept is anyone's guess, and a loop over just those was guessed wrong about once a row.
+    /// The entries under the cells from (<paramref name="x0"/>, <paramref name="z0"/>) to (<paramref name="x1"/>,
+    /// <paramref name="z1"/>) whose balls meet the ball, each where the walk first meets it and, unless
+    /// <paramref name="solid"/> is 0, triggers left out, appended to <paramref name="into"/>, which has room for them
+    /// all and a row past them; returns the new count. Eight entries at a time, and no branch on what they hold: the
+    /// kept ones of each eight are packed to the front and all eight written, the count moving on by those kept. How
+    /// many are kept is anyone's guess, and a loop over just those was guessed wrong about once a row.
     /// </summary>
-    private int GatherRun(int begin, int firstCellEnd, int end, int inFirstCell, int later, Vector3 centre, float radius,
-        OverlapCandidates into)
+    private int GatherRows(int x0, int z0, int x1, int z1, int solid, Vector3 centre, float radius, OverlapCandidates into)
     {
         var x = Vector256.Create(centre.X);
         var y = Vector256.Create(centre.Y);
         var z = Vector256.Create(centre.Z);
         var reach = Vector256.Create(radius);
-        var lastIndex = Vector256.Create(end - 1);
-        var firstCellLast = Vector256.Create(firstCellEnd - 1);
-        var firstRequired = Vector256.Create(inFirstCell);
-        var laterRequired = Vector256.Create(later);
         ref var xs = ref MemoryMarshal.GetArrayDataReference(ballX);
         ref var ys = ref MemoryMarshal.GetArrayDataReference(ballY);
         ref var zs = ref MemoryMarshal.GetArrayDataReference(ballZ);
@@ -223,32 +210,46 @@ internal sealed class ColumnGrid(ProxyTable table)
         ref var distancesOut = ref MemoryMarshal.GetArrayDataReference(into.Distances);
         ref var ordersOut = ref MemoryMarshal.GetArrayDataReference(into.Orders);
         ref var slotsOut = ref MemoryMarshal.GetArrayDataReference(into.Slots);
+        var cellStarts = starts;
         var count = into.Count;
-        for (var k = begin; k < end; k += Lanes)
+        for (var row = x0; row <= x1; row++)
         {
-            // The columns run Lanes past the table's last entry, so these reads stay inside them.
-            var at = (nuint)k;
-            var dx = Vector256.LoadUnsafe(ref xs, at) - x;
-            var dy = Vector256.LoadUnsafe(ref ys, at) - y;
-            var dz = Vector256.LoadUnsafe(ref zs, at) - z;
-            var limit = Vector256.LoadUnsafe(ref radii, at) + reach;
-            // Summed in the order a single distance is, so both agree on a ball that only just touches.
-            var meets = Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, limit * limit).AsInt32();
-            var index = Vector256.Create(k) + Vector256<int>.Indices;
-            var required = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(index, firstCellLast), firstRequired, laterRequired);
-            var counted = Vector256.Equals(Vector256.LoadUnsafe(ref marked, at) & required, required);
-            var kept = (meets & counted & Vector256.LessThanOrEqual(index, lastIndex)).ExtractMostSignificantBits();
+            // A row's cells lie one after the other: one run from the first cell's start to the last one's end. An
+            // entry is counted where the walk first meets it: in the first row it covers or the walk's first row,
+            // and likewise for columns.
+            var begin = cellStarts[row * depth + z0];
+            var end = cellStarts[row * depth + z1 + 1];
+            var inFirstCell = solid | (row == x0 ? 0 : FirstRow);
+            var lastIndex = Vector256.Create(end - 1);
+            var firstCellLast = Vector256.Create(cellStarts[row * depth + z0 + 1] - 1);
+            var firstRequired = Vector256.Create(inFirstCell);
+            var laterRequired = Vector256.Create(inFirstCell | FirstColumn);
+            for (var k = begin; k < end; k += Lanes)
+            {
+                // The columns run Lanes past the table's last entry, so these reads stay inside them.
+                var at = (nuint)k;
+                var dx = Vector256.LoadUnsafe(ref xs, at) - x;
+                var dy = Vector256.LoadUnsafe(ref ys, at) - y;
+                var dz = Vector256.LoadUnsafe(ref zs, at) - z;
+                var limit = Vector256.LoadUnsafe(ref radii, at) + reach;
+                // Summed in the order a single distance is, so both agree on a ball that only just touches.
+                var meets = Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, limit * limit).AsInt32();
+                var index = Vector256.Create(k) + Vector256<int>.Indices;
+                var required = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(index, firstCellLast), firstRequired, laterRequired);
+                var counted = Vector256.Equals(Vector256.LoadUnsafe(ref marked, at) & required, required);
+                var kept = (meets & counted & Vector256.LessThanOrEqual(index, lastIndex)).ExtractMostSignificantBits();
 
-            var px = Vector256.LoadUnsafe(ref pxs, at) - x;
-            var py = Vector256.LoadUnsafe(ref pys, at) - y;
-            var pz = Vector256.LoadUnsafe(ref pzs, at) - z;
-            var distances = (px * px + py * py + pz * pz).AsUInt32();
-            var pack = Vector256.LoadUnsafe(ref packs, (nuint)(kept * Lanes));
-            var to = (nuint)count;
-            Vector256.ShuffleNative(distances, pack).StoreUnsafe(ref distancesOut, to);
-            Vector256.ShuffleNative(Vector256.LoadUnsafe(ref joins, at), pack).StoreUnsafe(ref ordersOut, to);
-            Vector256.ShuffleNative(Vector256.LoadUnsafe(ref held, at), pack.AsInt32()).StoreUnsafe(ref slotsOut, to);
-            count += BitOperations.PopCount(kept);
+                var px = Vector256.LoadUnsafe(ref pxs, at) - x;
+                var py = Vector256.LoadUnsafe(ref pys, at) - y;
+                var pz = Vector256.LoadUnsafe(ref pzs, at) - z;
+                var distances = (px * px + py * py + pz * pz).AsUInt32();
+                var pack = Vector256.LoadUnsafe(ref packs, (nuint)(kept * Lanes));
+                var to = (nuint)count;
+                Vector256.ShuffleNative(distances, pack).StoreUnsafe(ref distancesOut, to);
+                Vector256.ShuffleNative(Vector256.LoadUnsafe(ref joins, at), pack).StoreUnsafe(ref ordersOut, to);
+                Vector256.ShuffleNative(Vector256.LoadUnsafe(ref held, at), pack.AsInt32()).StoreUnsafe(ref slotsOut, to);
+                count += BitOperations.PopCount(kept);
+            }
         }
         return count;
     }
