@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -319,21 +320,30 @@ public sealed class NavGrid
             while (span < reach && GapWithin(span + 1, oz, radius)) span++;
             spans[oz + reach] = span;
         }
-        // Cells off the floor counted along each row, so a stretch of a row is looked at in one step.
+        // Cells off the floor counted along each row, so a stretch of a row is looked at in one step. The
+        // counts live only for this build; a pooled array spares the collector a large one per level.
         var stride = Width + 1;
-        var voidsBefore = new int[stride * Depth];
-        for (var cz = 0; cz < Depth; cz++)
-        for (var cx = 0; cx < Width; cx++)
+        var voidsBefore = ArrayPool<int>.Shared.Rent(stride * Depth);
+        try
         {
-            var row = cz * stride;
-            voidsBefore[row + cx + 1] = voidsBefore[row + cx] + ((flags[cz * Width + cx] & FloorFlag) != 0 ? 0 : 1);
+            for (var cz = 0; cz < Depth; cz++)
+            {
+                var row = cz * stride;
+                voidsBefore[row] = 0;
+                for (var cx = 0; cx < Width; cx++)
+                    voidsBefore[row + cx + 1] = voidsBefore[row + cx] + ((flags[cz * Width + cx] & FloorFlag) != 0 ? 0 : 1);
+            }
+            for (var cz = 0; cz < Depth; cz++)
+            for (var cx = 0; cx < Width; cx++)
+            {
+                var index = cz * Width + cx;
+                if ((flags[index] & FloorFlag) == 0) continue;
+                if (NearVoid(voidsBefore, spans, cx, cz, reach)) flags[index] &= unchecked((byte)~WalkableFlag);
+            }
         }
-        for (var cz = 0; cz < Depth; cz++)
-        for (var cx = 0; cx < Width; cx++)
+        finally
         {
-            var index = cz * Width + cx;
-            if ((flags[index] & FloorFlag) == 0) continue;
-            if (NearVoid(voidsBefore, spans, cx, cz, reach)) flags[index] &= unchecked((byte)~WalkableFlag);
+            ArrayPool<int>.Shared.Return(voidsBefore);
         }
     }
 
