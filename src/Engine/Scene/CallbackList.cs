@@ -7,11 +7,18 @@ namespace RouteSiege.Engine;
 /// </summary>
 internal sealed class CallbackList
 {
-    private readonly List<Component?> items = new();
+    // Wrapped in a struct so that storing one is a plain write: an array of a class that may have subclasses
+    // checks the stored object's type, which reads every moved component's header when holes are closed.
+    private Slot[] items = new Slot[64];
+    private int count;
     private readonly bool physics;
     private readonly Log log;
     private int holes;
+    // Everything before it is in place: a battle's units stay at the front while its effects come and go behind.
+    private int firstHole = int.MaxValue;
     private int walking;
+    // How far ahead of the walk a component's memory is asked for: far enough to arrive in time.
+    private const int PrefetchAhead = 4;
 
     public CallbackList(bool physics, Log log)
     {
@@ -19,17 +26,22 @@ internal sealed class CallbackList
         this.log = log;
     }
 
-    public void Add(Component component) => items.Add(component);
+    public void Add(Component component)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++].Component = component;
+    }
 
     public void Walk()
     {
         walking++;
         try
         {
-            // Indexed, as a callback may start a nested frame that adds to the end.
-            for (var i = 0; i < items.Count; i++)
+            // Indexed, and the array read afresh, as a callback may start a nested frame that adds to the end.
+            for (var i = 0; i < count; i++)
             {
-                var c = items[i];
+                if (i + PrefetchAhead < count) MemoryHint.Prefetch(items[i + PrefetchAhead].Component);
+                var c = items[i].Component;
                 if (c is null) continue;
                 if (c.IsRemoved || !physics && c.FramesPaused)
                 {
@@ -58,21 +70,29 @@ internal sealed class CallbackList
     public void CloseHoles()
     {
         if (holes == 0 || walking > 0) return;
+        var kept = firstHole;
         holes = 0;
-        var kept = 0;
-        for (var i = 0; i < items.Count; i++)
+        firstHole = int.MaxValue;
+        for (var i = kept; i < count; i++)
         {
-            var c = items[i];
-            if (c is not null) items[kept++] = c;
+            var c = items[i].Component;
+            if (c is not null) items[kept++].Component = c;
         }
-        items.RemoveRange(kept, items.Count - kept);
+        Array.Clear(items, kept, count - kept);
+        count = kept;
     }
 
     private void LeaveHole(int index, Component c)
     {
-        items[index] = null;
+        items[index].Component = null;
         holes++;
+        if (index < firstHole) firstHole = index;
         // A paused component is out of the walk; woken, it comes back at the end.
         if (!physics) c.InFrameList = false;
+    }
+
+    private struct Slot
+    {
+        public Component? Component;
     }
 }

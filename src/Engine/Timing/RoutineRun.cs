@@ -1,7 +1,7 @@
 namespace RouteSiege.Engine;
 
 /// <summary>
-/// The scheduler's record of one running routine: its stack of nested iterators and whom it runs for.
+/// The scheduler's record of one running routine: its nested iterators and whom it runs for.
 /// Reused for later routines once finished; <see cref="Generation"/> tells the runs apart.
 /// </summary>
 internal sealed class RoutineRun
@@ -10,7 +10,27 @@ internal sealed class RoutineRun
 
     internal RoutineScheduler Scheduler { get; }
 
-    internal readonly Stack<IEnumerator<Wait>> Frames = new();
+    // The iterator running now is held here, and only those it is nested in go on a stack: a resumed routine is
+    // then one object less to reach, and most routines never nest.
+    private IEnumerator<Wait>? top;
+    private Stack<IEnumerator<Wait>>? outer;
+
+    /// <summary>The innermost iterator, the one a resumption moves on; null once none is left.</summary>
+    internal IEnumerator<Wait>? Top => top;
+
+    internal void Push(IEnumerator<Wait> routine)
+    {
+        if (top is not null) (outer ??= new Stack<IEnumerator<Wait>>()).Push(top);
+        top = routine;
+    }
+
+    /// <summary>Takes the innermost iterator off; the one it was nested in runs on.</summary>
+    internal IEnumerator<Wait> Pop()
+    {
+        var popped = top ?? throw new InvalidOperationException("The routine has no iterator left.");
+        top = outer is { Count: > 0 } ? outer.Pop() : null;
+        return popped;
+    }
 
     internal SceneObject Owner = null!;
 

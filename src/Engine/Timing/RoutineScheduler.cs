@@ -42,7 +42,7 @@ internal sealed class RoutineScheduler
         run.Owner = owner;
         run.CallName = callName;
         run.CallComponent = callComponent;
-        run.Frames.Push(routine);
+        run.Push(routine);
         Append(run);
         owner.AddRoutine(run);
         var handle = new RoutineHandle(owner, run);
@@ -83,9 +83,9 @@ internal sealed class RoutineScheduler
     {
         if (!run.IsRunning) return;
         run.IsRunning = false;
-        while (run.Frames.Count > 0)
+        while (run.Top is not null)
         {
-            run.Frames.Pop().Dispose();
+            run.Pop().Dispose();
         }
         run.Condition = null;
         waits[run.Slot].Kind = WaitKind.Finished;
@@ -153,9 +153,8 @@ internal sealed class RoutineScheduler
 
     private void Step(RoutineRun run)
     {
-        while (run.IsRunning && run.Frames.Count > 0)
+        while (run.IsRunning && run.Top is { } top)
         {
-            var top = run.Frames.Peek();
             bool more;
             try
             {
@@ -170,13 +169,13 @@ internal sealed class RoutineScheduler
             if (!run.IsRunning) return; // stopped from inside itself
             if (!more)
             {
-                run.Frames.Pop().Dispose();
+                run.Pop().Dispose();
                 continue; // the parent goes on at once
             }
             var wait = top.Current;
             if (wait.Kind == WaitKind.Nested)
             {
-                run.Frames.Push(wait.Nested!);
+                run.Push(wait.Nested!);
                 continue;
             }
             run.Condition = wait.Condition;
@@ -194,7 +193,7 @@ internal sealed class RoutineScheduler
             };
             return;
         }
-        if (run.IsRunning && run.Frames.Count == 0) Stop(run);
+        if (run.IsRunning && run.Top is null) Stop(run);
     }
 
     private void Append(RoutineRun run)

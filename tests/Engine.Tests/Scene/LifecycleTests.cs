@@ -188,6 +188,39 @@ public class LifecycleTests
         Assert.Equal(new[] { "p:o2", "p:o3", "p:o4", "p:o7", "f:o2", "f:o3", "f:o4", "f:o7" }, order);
     }
 
+    // Gaps closed frame after frame, a later one first and then ones before it, with newcomers joining at the end
+    // each time: the holes of one frame must not leave the list shuffled for the next.
+    [Theory]
+    [InlineData(new[] { 6 }, new[] { 1, 2 })]
+    [InlineData(new[] { 1, 2 }, new[] { 7 })]
+    [InlineData(new[] { 0, 9 }, new[] { 3, 4, 5 })]
+    [InlineData(new[] { 9 }, new[] { 9 + 1 })]
+    public void Gaps_left_in_successive_frames_keep_the_start_order(int[] firstGone, int[] thenGone)
+    {
+        var world = TestWorld.Create();
+        var order = new List<string>();
+        var objects = new List<SceneObject>();
+        void AddOne()
+        {
+            var obj = world.CreateObject("o" + objects.Count);
+            obj.Add<Logger>().Into = order;
+            objects.Add(obj);
+        }
+        for (var i = 0; i < 10; i++) AddOne();
+        world.Step(1);
+        foreach (var i in firstGone) objects[i].Destroy();
+        AddOne();
+        world.Step(1);
+        foreach (var i in thenGone) objects[i].Destroy();
+        AddOne();
+        world.Step(2);
+        order.Clear();
+        world.Step(1);
+
+        var expected = Enumerable.Range(0, objects.Count).Where(i => !firstGone.Contains(i) && !thenGone.Contains(i)).Select(i => "f:o" + i);
+        Assert.Equal(expected, order.Where(call => call.StartsWith("f:")));
+    }
+
     [Theory]
     [InlineData(false, new[] { "o0", "o1", "o2" })]
     [InlineData(true, new[] { "o0", "o2", "o1" })]
