@@ -10,7 +10,6 @@ internal sealed class ColliderProxy
     private static readonly Quaternion YToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2);
     private static readonly Quaternion YToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
 
-    private SupportPrimitives.Sphere sphere;
     private SupportPrimitives.Box box;
     private SupportPrimitives.Capsule capsule;
     private JVector position;
@@ -98,8 +97,6 @@ internal sealed class ColliderProxy
         Centre = centre;
         Radius = radius;
         Rotation = Quaternion.Identity;
-        sphere = new SupportPrimitives.Sphere(radius);
-        SetJitterPose(centre, Quaternion.Identity);
         var r = new Vector3(radius);
         BoundsMin = centre - r;
         BoundsMax = centre + r;
@@ -194,7 +191,8 @@ internal sealed class ColliderProxy
         JVector surface;
         var met = Kind switch
         {
-            ColliderShapeKind.Sphere => NarrowPhase.RayCast(sphere, orientation, position, from, along, out distance, out surface),
+            // A ball's pose for the library is made here rather than at every move: rays are few, moves many.
+            ColliderShapeKind.Sphere => NarrowPhase.RayCast(new SupportPrimitives.Sphere(Radius), JQuaternion.Identity, ToJ(Centre), from, along, out distance, out surface),
             ColliderShapeKind.Box => NarrowPhase.RayCast(box, orientation, position, from, along, out distance, out surface),
             _ => NarrowPhase.RayCast(capsule, orientation, position, from, along, out distance, out surface),
         };
