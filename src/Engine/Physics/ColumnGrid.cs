@@ -407,39 +407,53 @@ internal sealed class ColumnGrid(ProxyTable table)
         for (var c = 1; c < cells; c++) cellStarts[c] += cellStarts[c - 1];
         cellStarts[cells] = total;
         if (slots.Length < total + Lanes) MakeRoom(Math.Max(total, slots.Length * 2) + Lanes);
-        var (xs, ys, zs, radii, marked) = (ballX, ballY, ballZ, ballRadius, marks);
-        var (pxs, pys, pzs, joins, held) = (pivotX, pivotY, pivotZ, orders, slots);
         var pivots = table.Pivots;
         var joinOrders = table.Orders;
         var filedSlots = memberSlots.AsSpan(0, memberCount);
+        var notBalls = 0;
         for (var i = 0; i < filedSlots.Length; i++)
         {
             var (x0, z0, x1, z1) = filed[i].Local(step, fromX, fromZ);
             var slot = filedSlots[i];
             ref readonly var shape = ref shapes[slot];
-            nonBalls += shape.IsBall ? 0 : 1;
-            var ball = shape.BoundingBall();
-            var pivot = pivots[slot];
-            var order = (uint)joinOrders[slot];
+            notBalls += shape.IsBall ? 0 : 1;
+            var entry = new EntryData(shape.BoundingBall(), pivots[slot], (uint)joinOrders[slot], slot);
             var solid = shape.IsTrigger ? 0 : Solid;
+            if (x0 == x1 && z0 == z1)
+            {
+                // Most lie under one cell.
+                WriteEntry(--cellStarts[x0 * rows + z0], entry, solid | FirstRow | FirstColumn);
+                continue;
+            }
             for (var x = x0; x <= x1; x++)
             {
                 for (var z = z0; z <= z1; z++)
                 {
-                    var k = --cellStarts[x * rows + z];
-                    xs[k] = ball.X;
-                    ys[k] = ball.Y;
-                    zs[k] = ball.Z;
-                    radii[k] = ball.W;
-                    marked[k] = solid | (x == x0 ? FirstRow : 0) | (z == z0 ? FirstColumn : 0);
-                    pxs[k] = pivot.X;
-                    pys[k] = pivot.Y;
-                    pzs[k] = pivot.Z;
-                    joins[k] = order;
-                    held[k] = slot;
+                    WriteEntry(--cellStarts[x * rows + z], entry, solid | (x == x0 ? FirstRow : 0) | (z == z0 ? FirstColumn : 0));
                 }
             }
         }
+        nonBalls = notBalls;
+    }
+
+    /// <summary>
+    /// Writes an entry into the table's columns at <paramref name="k"/>, which the build's counts keep below their
+    /// length: unchecked, as ten checked writes an entry cost the build more than its counting.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteEntry(int k, in EntryData entry, int mark)
+    {
+        var at = (nuint)k;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ballX), at) = entry.Ball.X;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ballY), at) = entry.Ball.Y;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ballZ), at) = entry.Ball.Z;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ballRadius), at) = entry.Ball.W;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(marks), at) = mark;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(pivotX), at) = entry.Pivot.X;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(pivotY), at) = entry.Pivot.Y;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(pivotZ), at) = entry.Pivot.Z;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(orders), at) = entry.Order;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), at) = entry.Slot;
     }
 
     private void MakeRoom(int size)
@@ -491,6 +505,9 @@ internal sealed class ColumnGrid(ProxyTable table)
         var cell = MathF.Floor(coordinate * InverseCellSize);
         return cell < -CellLimit ? -CellLimit : cell > CellLimit ? CellLimit : (int)cell;
     }
+
+    /// <summary>What the table holds of a member under each of its cells.</summary>
+    private readonly record struct EntryData(Vector4 Ball, Vector3 Pivot, uint Order, int Slot);
 
     /// <summary>The base cells a proxy's box covers.</summary>
     private readonly record struct CellSpan(int MinX, int MinZ, int MaxX, int MaxZ)
