@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -14,35 +15,36 @@ internal sealed class ColliderProxy
     private SupportPrimitives.Capsule capsule;
     private JVector position;
     private JQuaternion orientation = JQuaternion.Identity;
+    private MovingPose pose = new() { Rotation = Quaternion.Identity };
 
     public ColliderProxy(Collider collider) => Collider = collider;
 
     public Collider Collider { get; }
 
-    public ColliderShapeKind Kind { get; private set; }
+    public ColliderShapeKind Kind { get => pose.Kind; private set => pose.Kind = value; }
 
     /// <summary>The shape's centre in world space.</summary>
-    public Vector3 Centre { get; private set; }
+    public Vector3 Centre { get => pose.Centre; private set => pose.Centre = value; }
 
     /// <summary>The box's rotation; for a capsule, the node's rotation.</summary>
-    public Quaternion Rotation { get; private set; } = Quaternion.Identity;
+    public Quaternion Rotation { get => pose.Rotation; private set => pose.Rotation = value; }
 
     public Vector3 HalfExtents { get; private set; }
 
-    public float Radius { get; private set; }
+    public float Radius { get => pose.Radius; private set => pose.Radius = value; }
 
     /// <summary>A capsule's segment ends (its caps' centres).</summary>
     public Vector3 SegmentA { get; private set; }
     public Vector3 SegmentB { get; private set; }
 
     /// <summary>The shape's world box.</summary>
-    public Vector3 BoundsMin;
-    public Vector3 BoundsMax;
+    public Vector3 BoundsMin { get => pose.BoundsMin; private set => pose.BoundsMin = value; }
+    public Vector3 BoundsMax { get => pose.BoundsMax; private set => pose.BoundsMax = value; }
 
     /// <summary>The collider's object position at the last refresh: what query results are ordered by.</summary>
-    public Vector3 Pivot { get; private set; }
+    public Vector3 Pivot { get => pose.Pivot; private set => pose.Pivot = value; }
 
-    public bool HasFinitePose { get; private set; }
+    public bool HasFinitePose { get => pose.HasFinitePose; private set => pose.HasFinitePose = value; }
 
     /// <summary>Where this proxy sits in the world's list of registered proxies.</summary>
     public int ListIndex { get; set; } = -1;
@@ -233,5 +235,19 @@ internal sealed class ColliderProxy
     {
         position = ToJ(centre);
         orientation = new JQuaternion(rotation.X, rotation.Y, rotation.Z, rotation.W);
+    }
+
+    /// <summary>What every move of a ball rewrites, side by side, so that a move dirties as few of the proxy's cache lines as it can.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MovingPose
+    {
+        public Vector3 Centre;
+        public float Radius;
+        public Vector3 BoundsMin;
+        public Vector3 BoundsMax;
+        public Vector3 Pivot;
+        public Quaternion Rotation;
+        public ColliderShapeKind Kind;
+        public bool HasFinitePose;
     }
 }
