@@ -320,19 +320,24 @@ public sealed partial class CollisionWorld : EngineSystem
         {
             // Up to eight keys are held in two registers, made one by one: the columns were just written eight at a
             // time at uneven places, and a row read back whole would wait for those writes to land.
+            var eight = sortKeys.AsSpan(0, 2 * KeysPerRow);
+            var distances = gathered.Distances.AsSpan(0, eight.Length);
+            var orders = gathered.Orders.AsSpan(0, eight.Length);
+            for (var i = 0; i < eight.Length; i++) eight[i] = ((ulong)distances[i] << 32) | orders[i];
             var lanes = Vector256.Create(0ul, 1, 2, 3);
             var counted = Vector256.Create((ulong)count);
-            var low = Vector256.Create(gathered.Key(0), gathered.Key(1), gathered.Key(2), gathered.Key(3));
-            var high = Vector256.Create(gathered.Key(4), gathered.Key(5), gathered.Key(6), gathered.Key(7));
+            var low = Vector256.Create(eight[0], eight[1], eight[2], eight[3]);
+            var high = Vector256.Create(eight[4], eight[5], eight[6], eight[7]);
             low = Vector256.ConditionalSelect(Vector256.LessThan(lanes, counted), low, Vector256<ulong>.AllBitsSet);
             high = Vector256.ConditionalSelect(Vector256.LessThan(lanes + Vector256.Create((ulong)KeysPerRow), counted), high, Vector256<ulong>.AllBitsSet);
-            for (var i = 0; i < into.Length; i++)
+            var from = slots.AsSpan(0, into.Length);
+            for (var i = 0; i < from.Length; i++)
             {
-                var key = gathered.Key(i);
+                var key = eight[i];
                 var wide = Vector256.Create(key);
                 var place = BitOperations.PopCount(Vector256.LessThan(low, wide).ExtractMostSignificantBits())
                     + BitOperations.PopCount(Vector256.LessThan(high, wide).ExtractMostSignificantBits());
-                into[place] = new OverlapEntry(key, slots[i]);
+                into[place] = new OverlapEntry(key, from[i]);
             }
             return;
         }
