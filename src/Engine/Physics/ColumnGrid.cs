@@ -436,24 +436,20 @@ internal sealed class ColumnGrid(ProxyTable table)
         nonBalls = notBalls;
     }
 
-    /// <summary>
-    /// Writes an entry into the table's columns at <paramref name="k"/>, which the build's counts keep below their
-    /// length: unchecked, as ten checked writes an entry cost the build more than its counting.
-    /// </summary>
+    /// <summary>Writes an entry into the table's columns at <paramref name="k"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void WriteEntry(int k, in EntryData entry, int mark)
     {
-        var at = (nuint)k;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ballX), at) = entry.Ball.X;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ballY), at) = entry.Ball.Y;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ballZ), at) = entry.Ball.Z;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ballRadius), at) = entry.Ball.W;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(marks), at) = mark;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(pivotX), at) = entry.Pivot.X;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(pivotY), at) = entry.Pivot.Y;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(pivotZ), at) = entry.Pivot.Z;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(orders), at) = entry.Order;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), at) = entry.Slot;
+        ballX[k] = entry.Ball.X;
+        ballY[k] = entry.Ball.Y;
+        ballZ[k] = entry.Ball.Z;
+        ballRadius[k] = entry.Ball.W;
+        marks[k] = mark;
+        pivotX[k] = entry.Pivot.X;
+        pivotY[k] = entry.Pivot.Y;
+        pivotZ[k] = entry.Pivot.Z;
+        orders[k] = entry.Order;
+        slots[k] = entry.Slot;
     }
 
     private void MakeRoom(int size)
