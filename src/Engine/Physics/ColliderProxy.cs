@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -10,40 +11,40 @@ internal sealed class ColliderProxy
     private static readonly Quaternion YToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2);
     private static readonly Quaternion YToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
 
-    private SupportPrimitives.Sphere sphere;
     private SupportPrimitives.Box box;
     private SupportPrimitives.Capsule capsule;
     private JVector position;
     private JQuaternion orientation = JQuaternion.Identity;
+    private MovingPose pose = new() { Rotation = Quaternion.Identity };
 
     public ColliderProxy(Collider collider) => Collider = collider;
 
     public Collider Collider { get; }
 
-    public ColliderShapeKind Kind { get; private set; }
+    public ColliderShapeKind Kind { get => pose.Kind; private set => pose.Kind = value; }
 
     /// <summary>The shape's centre in world space.</summary>
-    public Vector3 Centre { get; private set; }
+    public Vector3 Centre { get => pose.Centre; private set => pose.Centre = value; }
 
     /// <summary>The box's rotation; for a capsule, the node's rotation.</summary>
-    public Quaternion Rotation { get; private set; } = Quaternion.Identity;
+    public Quaternion Rotation { get => pose.Rotation; private set => pose.Rotation = value; }
 
     public Vector3 HalfExtents { get; private set; }
 
-    public float Radius { get; private set; }
+    public float Radius { get => pose.Radius; private set => pose.Radius = value; }
 
     /// <summary>A capsule's segment ends (its caps' centres).</summary>
     public Vector3 SegmentA { get; private set; }
     public Vector3 SegmentB { get; private set; }
 
     /// <summary>The shape's world box.</summary>
-    public Vector3 BoundsMin;
-    public Vector3 BoundsMax;
+    public Vector3 BoundsMin { get => pose.BoundsMin; private set => pose.BoundsMin = value; }
+    public Vector3 BoundsMax { get => pose.BoundsMax; private set => pose.BoundsMax = value; }
 
     /// <summary>The collider's object position at the last refresh: what query results are ordered by.</summary>
-    public Vector3 Pivot { get; private set; }
+    public Vector3 Pivot { get => pose.Pivot; private set => pose.Pivot = value; }
 
-    public bool HasFinitePose { get; private set; }
+    public bool HasFinitePose { get => pose.HasFinitePose; private set => pose.HasFinitePose = value; }
 
     /// <summary>Where this proxy sits in the world's list of registered proxies.</summary>
     public int ListIndex { get; set; } = -1;
@@ -87,7 +88,9 @@ internal sealed class ColliderProxy
         var node = Collider.Node;
         Collider.WritePose(this);
         Pivot = node.Position;
-        HasFinitePose = IsFinite(BoundsMin) && IsFinite(BoundsMax) && IsFinite(Pivot) && float.IsFinite(orientation.W);
+        // Anything times zero is zero but for infinities and NaN, which give NaN: one test for all ten numbers.
+        var probe = BoundsMin * 0f + BoundsMax * 0f + Pivot * 0f;
+        HasFinitePose = float.IsFinite(probe.X + probe.Y + probe.Z + orientation.W * 0f);
     }
 
     public void SetSphere(Vector3 centre, float radius)
@@ -96,8 +99,6 @@ internal sealed class ColliderProxy
         Centre = centre;
         Radius = radius;
         Rotation = Quaternion.Identity;
-        sphere = new SupportPrimitives.Sphere(radius);
-        SetJitterPose(centre, Quaternion.Identity);
         var r = new Vector3(radius);
         BoundsMin = centre - r;
         BoundsMax = centre + r;
@@ -192,7 +193,8 @@ internal sealed class ColliderProxy
         JVector surface;
         var met = Kind switch
         {
-            ColliderShapeKind.Sphere => NarrowPhase.RayCast(sphere, orientation, position, from, along, out distance, out surface),
+            // A ball's pose for the library is made here rather than at every move: rays are few, moves many.
+            ColliderShapeKind.Sphere => NarrowPhase.RayCast(new SupportPrimitives.Sphere(Radius), JQuaternion.Identity, ToJ(Centre), from, along, out distance, out surface),
             ColliderShapeKind.Box => NarrowPhase.RayCast(box, orientation, position, from, along, out distance, out surface),
             _ => NarrowPhase.RayCast(capsule, orientation, position, from, along, out distance, out surface),
         };
@@ -235,5 +237,17 @@ internal sealed class ColliderProxy
         orientation = new JQuaternion(rotation.X, rotation.Y, rotation.Z, rotation.W);
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    /// <summary>What every move of a ball rewrites, side by side, so that a move dirties as few of the proxy's cache lines as it can.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MovingPose
+    {
+        public Vector3 Centre;
+        public float Radius;
+        public Vector3 BoundsMin;
+        public Vector3 BoundsMax;
+        public Vector3 Pivot;
+        public Quaternion Rotation;
+        public ColliderShapeKind Kind;
+        public bool HasFinitePose;
+    }
 }

@@ -23,8 +23,9 @@ public sealed partial class CollisionWorld : EngineSystem
     private readonly List<TriggerEntry> entries = new();
     // Colliders whose node moved or shape changed since their pose was last read, each once.
     private readonly List<ColliderProxy> moved = new();
+    private readonly OverlapCandidates gathered = new();
+    // What the last ball query found, sorted.
     private OverlapEntry[] found = new OverlapEntry[64];
-    private OverlapEntry[] ordered = new OverlapEntry[64];
     private readonly ulong[] sortKeys = new ulong[SmallSortLimit];
     private HashSet<long> touching = new();
     private HashSet<long> touchingNow = new();
@@ -191,15 +192,17 @@ public sealed partial class CollisionWorld : EngineSystem
     /// <summary>Re-reads the poses of colliders whose node or shape changed; nothing to do when none did.</summary>
     internal void Sync()
     {
-        if (World.LayerEditCount != syncedLayerEdits)
-        {
-            syncedLayerEdits = World.LayerEditCount;
-            for (var i = 0; i < proxies.Count; i++)
-            {
-                if (LayeredGrid.LayerChanged(proxies[i])) grid.Update(proxies[i]);
-            }
-        }
+        if (World.LayerEditCount != syncedLayerEdits) RefileLayers();
         if (moved.Count > 0) SyncMoved();
+    }
+
+    private void RefileLayers()
+    {
+        syncedLayerEdits = World.LayerEditCount;
+        for (var i = 0; i < proxies.Count; i++)
+        {
+            if (LayeredGrid.LayerChanged(proxies[i])) grid.Update(proxies[i]);
+        }
     }
 
     private void SyncMoved()
@@ -274,80 +277,85 @@ public sealed partial class CollisionWorld : EngineSystem
         foundCount = 0;
         if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(centre) || mask.IsEmpty) return 0;
         Sync();
-        var count = grid.GatherBall(centre, radius, mask, includeTriggers, ref found, out var onlyBalls);
-        foundCount = onlyBalls ? count : KeepMeeting(count, centre, radius);
+        grid.GatherBall(centre, radius, mask, includeTriggers, gathered, out var onlyBalls);
+        if (!onlyBalls) KeepMeeting(centre, radius);
         SortFound();
         return foundCount;
     }
 
     /// <summary>Of the colliders whose bounding balls the ball met, keeps those whose own shapes it meets.</summary>
-    private int KeepMeeting(int count, Vector3 centre, float radius)
+    private void KeepMeeting(Vector3 centre, float radius)
     {
         var shapes = table.Shapes;
+        var slots = gathered.Slots;
         var kept = 0;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < gathered.Count; i++)
         {
-            var slot = found[i].Slot;
+            var slot = slots[i];
             ref readonly var shape = ref shapes[slot];
             if (!shape.IsBall && !(shape.Exact ? shape.Meets(centre, radius) : table.Proxies[slot]!.OverlapsSphere(centre, radius))) continue;
-            found[kept++] = found[i];
+            gathered.Keep(i, kept++);
         }
-        return kept;
+        gathered.Count = kept;
     }
 
+    /// <summary>Writes the gathered candidates into <see cref="found"/>, nearest first, then by join order.</summary>
     private void SortFound()
     {
-        var count = foundCount;
-        if (count <= 1) return;
+        var count = foundCount = gathered.Count;
+        if (count == 0) return;
+        if (found.Length < count) found = new OverlapEntry[Math.Max(count, found.Length * 2)];
+        var into = found.AsSpan(0, count);
+        var slots = gathered.Slots;
         if (count > SmallSortLimit || table.LargestOrder > uint.MaxValue)
         {
-            found.AsSpan(0, count).Sort(new OverlapOrder(table.Orders));
+            for (var i = 0; i < into.Length; i++) into[i] = new OverlapEntry(gathered.Key(i), slots[i]);
+            into.Sort(new OverlapOrder(table.Orders));
             return;
         }
         // Sensor queries find a handful. Each one's place is the count of smaller keys, four keys compared at once:
         // no branch to guess wrong, which costs more than the extra comparisons at this size. Keys are unique, the
         // join orders being so; the rows of keys are filled up with ones larger than any.
-        if (ordered.Length < found.Length) ordered = new OverlapEntry[found.Length];
-        var from = found.AsSpan(0, count);
-        var into = ordered.AsSpan(0, count);
         if (count <= 2 * KeysPerRow)
         {
-            // Up to eight keys are held in two registers, read from the results as they lie; copied out to memory
-            // first, the rows would be read back before the copies had landed.
-            var all = found.AsSpan(0, 2 * KeysPerRow);
+            // Up to eight keys are held in two registers, made one by one: the columns were just written eight at a
+            // time at uneven places, and a row read back whole would wait for those writes to land.
+            var eight = sortKeys.AsSpan(0, 2 * KeysPerRow);
+            var distances = gathered.Distances.AsSpan(0, eight.Length);
+            var orders = gathered.Orders.AsSpan(0, eight.Length);
+            for (var i = 0; i < eight.Length; i++) eight[i] = ((ulong)distances[i] << 32) | orders[i];
             var lanes = Vector256.Create(0ul, 1, 2, 3);
             var counted = Vector256.Create((ulong)count);
-            var low = Vector256.Create(all[0].Key, all[1].Key, all[2].Key, all[3].Key);
-            var high = Vector256.Create(all[4].Key, all[5].Key, all[6].Key, all[7].Key);
+            var low = Vector256.Create(eight[0], eight[1], eight[2], eight[3]);
+            var high = Vector256.Create(eight[4], eight[5], eight[6], eight[7]);
             low = Vector256.ConditionalSelect(Vector256.LessThan(lanes, counted), low, Vector256<ulong>.AllBitsSet);
             high = Vector256.ConditionalSelect(Vector256.LessThan(lanes + Vector256.Create((ulong)KeysPerRow), counted), high, Vector256<ulong>.AllBitsSet);
+            var from = slots.AsSpan(0, into.Length);
             for (var i = 0; i < from.Length; i++)
             {
-                var key = Vector256.Create(from[i].Key);
-                var place = BitOperations.PopCount(Vector256.LessThan(low, key).ExtractMostSignificantBits())
-                    + BitOperations.PopCount(Vector256.LessThan(high, key).ExtractMostSignificantBits());
-                into[place] = from[i];
+                var key = eight[i];
+                var wide = Vector256.Create(key);
+                var place = BitOperations.PopCount(Vector256.LessThan(low, wide).ExtractMostSignificantBits())
+                    + BitOperations.PopCount(Vector256.LessThan(high, wide).ExtractMostSignificantBits());
+                into[place] = new OverlapEntry(key, from[i]);
             }
+            return;
         }
-        else
+        var keys = sortKeys.AsSpan();
+        for (var i = 0; i < into.Length; i++) keys[i] = gathered.Key(i);
+        var rows = (count + KeysPerRow - 1) / KeysPerRow;
+        keys[count..(rows * KeysPerRow)].Fill(ulong.MaxValue);
+        ref var first = ref MemoryMarshal.GetReference(keys);
+        for (var i = 0; i < into.Length; i++)
         {
-            var keys = sortKeys.AsSpan();
-            for (var i = 0; i < from.Length; i++) keys[i] = from[i].Key;
-            var rows = (count + KeysPerRow - 1) / KeysPerRow;
-            keys[count..(rows * KeysPerRow)].Fill(ulong.MaxValue);
-            ref var first = ref MemoryMarshal.GetReference(keys);
-            for (var i = 0; i < from.Length; i++)
+            var key = Vector256.Create(keys[i]);
+            var place = 0;
+            for (var row = 0; row < rows; row++)
             {
-                var key = Vector256.Create(keys[i]);
-                var place = 0;
-                for (var row = 0; row < rows; row++)
-                {
-                    place += BitOperations.PopCount(Vector256.LessThan(Vector256.LoadUnsafe(ref first, (nuint)(row * KeysPerRow)), key).ExtractMostSignificantBits());
-                }
-                into[place] = from[i];
+                place += BitOperations.PopCount(Vector256.LessThan(Vector256.LoadUnsafe(ref first, (nuint)(row * KeysPerRow)), key).ExtractMostSignificantBits());
             }
+            into[place] = new OverlapEntry(keys[i], slots[i]);
         }
-        (found, ordered) = (ordered, found);
     }
 
     private void Place(ColliderProxy proxy)

@@ -38,7 +38,7 @@ internal sealed class ColumnGrid(ProxyTable table)
     // Cells the table may have beyond a few per collider; a layer spread wider gets coarser cells instead.
     private const long CellBudget = 1 << 15;
     // Entries a ball query tests at once; the columns run this far past their last entry so a test may read on.
-    private const int Lanes = 8;
+    private const int Lanes = OverlapCandidates.Lanes;
     // An entry's marks: under the first row and the first column it covers, and not a trigger.
     private const int FirstRow = 1, FirstColumn = 2, Solid = 4;
 
@@ -66,7 +66,11 @@ internal sealed class ColumnGrid(ProxyTable table)
     private float[] ballZ = new float[16 + Lanes];
     private float[] ballRadius = new float[16 + Lanes];
     private int[] marks = new int[16 + Lanes];
-    private EntryHit[] hits = new EntryHit[16 + Lanes];
+    private float[] pivotX = new float[16 + Lanes];
+    private float[] pivotY = new float[16 + Lanes];
+    private float[] pivotZ = new float[16 + Lanes];
+    private uint[] orders = new uint[16 + Lanes];
+    private int[] slots = new int[16 + Lanes];
     // The last ray that met each slot, so one filed under several cells is tried once.
     private int[] stamps = new int[64];
     private int stamp;
@@ -157,80 +161,114 @@ internal sealed class ColumnGrid(ProxyTable table)
     /// for sorting; triggers only when asked for. Returns the new count. Written out in plain locals rather than
     /// through a visitor: the walk runs tens of times a query, and a visitor's fields would live in memory.
     /// </summary>
-    public int GatherBall(Vector3 centre, float radius, bool includeTriggers, ref OverlapEntry[] into, int count)
+    public void GatherBall(Vector3 centre, float radius, bool includeTriggers, OverlapCandidates into)
     {
         var shapes = table.Shapes;
         foreach (var slot in CollectionsMarshal.AsSpan(large))
         {
             ref readonly var shape = ref shapes[slot];
             if (!shape.Meets(centre, radius) || (shape.IsTrigger && !includeTriggers)) continue;
-            if (count == into.Length) Array.Resize(ref into, count * 2);
-            into[count++] = new OverlapEntry(Vector3.DistanceSquared(centre, table.Pivots[slot]), table.Orders[slot], slot);
+            into.Add(Vector3.DistanceSquared(centre, table.Pivots[slot]), table.Orders[slot], slot);
         }
         if (stale) Rebuild();
-        if (width == 0) return count;
+        if (width == 0) return;
         var x0 = Math.Max((CellOf(centre.X - radius) >> shift) - originX, 0);
         var z0 = Math.Max((CellOf(centre.Z - radius) >> shift) - originZ, 0);
         var x1 = Math.Min((CellOf(centre.X + radius) >> shift) - originX, width - 1);
         var z1 = Math.Min((CellOf(centre.Z + radius) >> shift) - originZ, depth - 1);
-        if (z0 > z1) return count;
-        // Counted where the walk first meets it: in the first row it covers or the walk's first row, and likewise for columns.
-        var solid = includeTriggers ? 0 : Solid;
-        for (var x = x0; x <= x1; x++)
-        {
-            // A row's cells lie one after the other: one run from the first cell's start to the last one's end.
-            var begin = starts[x * depth + z0];
-            var end = starts[x * depth + z1 + 1];
-            if (into.Length < count + end - begin) Array.Resize(ref into, Math.Max(count + end - begin, into.Length * 2));
-            var inFirstCell = solid | (x == x0 ? 0 : FirstRow);
-            count = GatherRun(begin, starts[x * depth + z0 + 1], end, inFirstCell, inFirstCell | FirstColumn, centre, radius, into, count);
-        }
-        return count;
+        if (z0 > z1 || x0 > x1) return;
+        // The rows' runs lie within the stretch of the table from the first one's start to the last one's end.
+        into.Reserve(starts[x1 * depth + z1 + 1] - starts[x0 * depth + z0]);
+        into.Count = GatherRows(x0, z0, x1, z1, includeTriggers ? 0 : Solid, centre, radius, into);
     }
 
     /// <summary>
-    /// The entries from <paramref name="begin"/> to <paramref name="end"/> whose balls meet the ball and whose marks
-    /// hold what is required of them (<paramref name="inFirstCell"/> before <paramref name="firstCellEnd"/>,
-    /// <paramref name="later"/> after), appended to <paramref name="into"/>, which has room for the whole run.
+    /// The entries under the cells from (<paramref name="x0"/>, <paramref name="z0"/>) to (<paramref name="x1"/>,
+    /// <paramref name="z1"/>) whose balls meet the ball, each where the walk first meets it and, unless
+    /// <paramref name="solid"/> is 0, triggers left out, appended to <paramref name="into"/>, which has room for them
+    /// all and a row past them; returns the new count. Eight entries at a time, and no branch on what they hold: the
+    /// kept ones of each eight are packed to the front and all eight written, the count moving on by those kept. How
+    /// many are kept is anyone's guess, and a loop over just those was guessed wrong about once a row.
     /// </summary>
-    private int GatherRun(int begin, int firstCellEnd, int end, int inFirstCell, int later, Vector3 centre, float radius,
-        OverlapEntry[] into, int count)
+    private int GatherRows(int x0, int z0, int x1, int z1, int solid, Vector3 centre, float radius, OverlapCandidates into)
     {
         var x = Vector256.Create(centre.X);
         var y = Vector256.Create(centre.Y);
         var z = Vector256.Create(centre.Z);
         var reach = Vector256.Create(radius);
-        var lastIndex = Vector256.Create(end - 1);
-        var firstCellLast = Vector256.Create(firstCellEnd - 1);
-        var firstRequired = Vector256.Create(inFirstCell);
-        var laterRequired = Vector256.Create(later);
         ref var xs = ref MemoryMarshal.GetArrayDataReference(ballX);
         ref var ys = ref MemoryMarshal.GetArrayDataReference(ballY);
         ref var zs = ref MemoryMarshal.GetArrayDataReference(ballZ);
         ref var radii = ref MemoryMarshal.GetArrayDataReference(ballRadius);
         ref var marked = ref MemoryMarshal.GetArrayDataReference(marks);
-        var found = hits;
-        for (var k = begin; k < end; k += Lanes)
+        ref var pxs = ref MemoryMarshal.GetArrayDataReference(pivotX);
+        ref var pys = ref MemoryMarshal.GetArrayDataReference(pivotY);
+        ref var pzs = ref MemoryMarshal.GetArrayDataReference(pivotZ);
+        ref var joins = ref MemoryMarshal.GetArrayDataReference(orders);
+        ref var held = ref MemoryMarshal.GetArrayDataReference(slots);
+        ref var packs = ref MemoryMarshal.GetArrayDataReference(Packs);
+        ref var distancesOut = ref MemoryMarshal.GetArrayDataReference(into.Distances);
+        ref var ordersOut = ref MemoryMarshal.GetArrayDataReference(into.Orders);
+        ref var slotsOut = ref MemoryMarshal.GetArrayDataReference(into.Slots);
+        var cellStarts = starts;
+        var count = into.Count;
+        for (var row = x0; row <= x1; row++)
         {
-            // The columns run Lanes past the table's last entry, so these reads stay inside them.
-            var at = (nuint)k;
-            var dx = Vector256.LoadUnsafe(ref xs, at) - x;
-            var dy = Vector256.LoadUnsafe(ref ys, at) - y;
-            var dz = Vector256.LoadUnsafe(ref zs, at) - z;
-            var limit = Vector256.LoadUnsafe(ref radii, at) + reach;
-            // Summed in the order a single distance is, so both agree on a ball that only just touches.
-            var meets = Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, limit * limit).AsInt32();
-            var index = Vector256.Create(k) + Vector256<int>.Indices;
-            var required = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(index, firstCellLast), firstRequired, laterRequired);
-            var counted = Vector256.Equals(Vector256.LoadUnsafe(ref marked, at) & required, required);
-            var kept = (meets & counted & Vector256.LessThanOrEqual(index, lastIndex)).ExtractMostSignificantBits();
-            for (; kept != 0; kept &= kept - 1)
+            // A row's cells lie one after the other: one run from the first cell's start to the last one's end. An
+            // entry is counted where the walk first meets it: in the first row it covers or the walk's first row,
+            // and likewise for columns.
+            var begin = cellStarts[row * depth + z0];
+            var end = cellStarts[row * depth + z1 + 1];
+            var inFirstCell = solid | (row == x0 ? 0 : FirstRow);
+            var lastIndex = Vector256.Create(end - 1);
+            var firstCellLast = Vector256.Create(cellStarts[row * depth + z0 + 1] - 1);
+            var firstRequired = Vector256.Create(inFirstCell);
+            var laterRequired = Vector256.Create(inFirstCell | FirstColumn);
+            for (var k = begin; k < end; k += Lanes)
             {
-                ref readonly var hit = ref found[k + BitOperations.TrailingZeroCount(kept)];
-                into[count++] = new OverlapEntry(Vector3.DistanceSquared(centre, hit.Pivot), hit.Order, hit.Slot);
+                // The columns run Lanes past the table's last entry, so these reads stay inside them.
+                var at = (nuint)k;
+                var dx = Vector256.LoadUnsafe(ref xs, at) - x;
+                var dy = Vector256.LoadUnsafe(ref ys, at) - y;
+                var dz = Vector256.LoadUnsafe(ref zs, at) - z;
+                var limit = Vector256.LoadUnsafe(ref radii, at) + reach;
+                // Summed in the order a single distance is, so both agree on a ball that only just touches.
+                var meets = Vector256.LessThanOrEqual(dx * dx + dy * dy + dz * dz, limit * limit).AsInt32();
+                var index = Vector256.Create(k) + Vector256<int>.Indices;
+                var required = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(index, firstCellLast), firstRequired, laterRequired);
+                var counted = Vector256.Equals(Vector256.LoadUnsafe(ref marked, at) & required, required);
+                var kept = (meets & counted & Vector256.LessThanOrEqual(index, lastIndex)).ExtractMostSignificantBits();
+
+                var px = Vector256.LoadUnsafe(ref pxs, at) - x;
+                var py = Vector256.LoadUnsafe(ref pys, at) - y;
+                var pz = Vector256.LoadUnsafe(ref pzs, at) - z;
+                var distances = (px * px + py * py + pz * pz).AsUInt32();
+                var pack = Vector256.LoadUnsafe(ref packs, (nuint)(kept * Lanes));
+                var to = (nuint)count;
+                Vector256.ShuffleNative(distances, pack).StoreUnsafe(ref distancesOut, to);
+                Vector256.ShuffleNative(Vector256.LoadUnsafe(ref joins, at), pack).StoreUnsafe(ref ordersOut, to);
+                Vector256.ShuffleNative(Vector256.LoadUnsafe(ref held, at), pack.AsInt32()).StoreUnsafe(ref slotsOut, to);
+                count += BitOperations.PopCount(kept);
             }
         }
         return count;
+    }
+
+    /// <summary>For each set of kept lanes, as a mask, the lanes it keeps in order, then anything.</summary>
+    private static readonly uint[] Packs = MakePacks();
+
+    private static uint[] MakePacks()
+    {
+        var packs = new uint[(1 << Lanes) * Lanes];
+        for (var mask = 0; mask < 1 << Lanes; mask++)
+        {
+            var place = 0;
+            for (var lane = 0; lane < Lanes; lane++)
+            {
+                if ((mask & (1 << lane)) != 0) packs[mask * Lanes + place++] = (uint)lane;
+            }
+        }
+        return packs;
     }
 
     /// <summary>The cells from base cell (x0, z0) to (x1, z1), row by row.</summary>
@@ -249,7 +287,7 @@ internal sealed class ColumnGrid(ProxyTable table)
             for (var k = starts[x * depth + z0]; k < end; k++)
             {
                 var required = k < firstCellEnd ? inFirstCell : inFirstCell | FirstColumn;
-                visitor.Visit(hits[k].Slot, (marks[k] & required) == required);
+                visitor.Visit(slots[k], (marks[k] & required) == required);
             }
         }
     }
@@ -285,7 +323,7 @@ internal sealed class ColumnGrid(ProxyTable table)
             var cell = x * depth + z;
             for (var k = starts[cell]; k < starts[cell + 1]; k++)
             {
-                var slot = hits[k].Slot;
+                var slot = slots[k];
                 ref var seen = ref stamps[slot];
                 var fresh = seen != mark;
                 seen = mark;
@@ -368,34 +406,50 @@ internal sealed class ColumnGrid(ProxyTable table)
         // Each cell's count becomes its end; handing out its entries from the back brings it down to its start.
         for (var c = 1; c < cells; c++) cellStarts[c] += cellStarts[c - 1];
         cellStarts[cells] = total;
-        if (hits.Length < total + Lanes) MakeRoom(Math.Max(total, hits.Length * 2) + Lanes);
-        var (xs, ys, zs, radii, marked, handed) = (ballX, ballY, ballZ, ballRadius, marks, hits);
+        if (slots.Length < total + Lanes) MakeRoom(Math.Max(total, slots.Length * 2) + Lanes);
         var pivots = table.Pivots;
-        var orders = table.Orders;
-        var slots = memberSlots.AsSpan(0, memberCount);
-        for (var i = 0; i < slots.Length; i++)
+        var joinOrders = table.Orders;
+        var filedSlots = memberSlots.AsSpan(0, memberCount);
+        var notBalls = 0;
+        for (var i = 0; i < filedSlots.Length; i++)
         {
             var (x0, z0, x1, z1) = filed[i].Local(step, fromX, fromZ);
-            var slot = slots[i];
+            var slot = filedSlots[i];
             ref readonly var shape = ref shapes[slot];
-            nonBalls += shape.IsBall ? 0 : 1;
-            var ball = shape.BoundingBall();
-            var hit = new EntryHit(pivots[slot], (uint)orders[slot], slot);
+            notBalls += shape.IsBall ? 0 : 1;
+            var entry = new EntryData(shape.BoundingBall(), pivots[slot], (uint)joinOrders[slot], slot);
             var solid = shape.IsTrigger ? 0 : Solid;
+            if (x0 == x1 && z0 == z1)
+            {
+                // Most lie under one cell.
+                WriteEntry(--cellStarts[x0 * rows + z0], entry, solid | FirstRow | FirstColumn);
+                continue;
+            }
             for (var x = x0; x <= x1; x++)
             {
                 for (var z = z0; z <= z1; z++)
                 {
-                    var k = --cellStarts[x * rows + z];
-                    xs[k] = ball.X;
-                    ys[k] = ball.Y;
-                    zs[k] = ball.Z;
-                    radii[k] = ball.W;
-                    marked[k] = solid | (x == x0 ? FirstRow : 0) | (z == z0 ? FirstColumn : 0);
-                    handed[k] = hit;
+                    WriteEntry(--cellStarts[x * rows + z], entry, solid | (x == x0 ? FirstRow : 0) | (z == z0 ? FirstColumn : 0));
                 }
             }
         }
+        nonBalls = notBalls;
+    }
+
+    /// <summary>Writes an entry into the table's columns at <paramref name="k"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteEntry(int k, in EntryData entry, int mark)
+    {
+        ballX[k] = entry.Ball.X;
+        ballY[k] = entry.Ball.Y;
+        ballZ[k] = entry.Ball.Z;
+        ballRadius[k] = entry.Ball.W;
+        marks[k] = mark;
+        pivotX[k] = entry.Pivot.X;
+        pivotY[k] = entry.Pivot.Y;
+        pivotZ[k] = entry.Pivot.Z;
+        orders[k] = entry.Order;
+        slots[k] = entry.Slot;
     }
 
     private void MakeRoom(int size)
@@ -405,7 +459,11 @@ internal sealed class ColumnGrid(ProxyTable table)
         ballZ = new float[size];
         ballRadius = new float[size];
         marks = new int[size];
-        hits = new EntryHit[size];
+        pivotX = new float[size];
+        pivotY = new float[size];
+        pivotZ = new float[size];
+        orders = new uint[size];
+        slots = new int[size];
     }
 
     /// <summary>Whether a table of that many rows and columns fits the budget and numbers its cells in 16 bits a side.</summary>
@@ -444,6 +502,9 @@ internal sealed class ColumnGrid(ProxyTable table)
         return cell < -CellLimit ? -CellLimit : cell > CellLimit ? CellLimit : (int)cell;
     }
 
+    /// <summary>What the table holds of a member under each of its cells.</summary>
+    private readonly record struct EntryData(Vector4 Ball, Vector3 Pivot, uint Order, int Slot);
+
     /// <summary>The base cells a proxy's box covers.</summary>
     private readonly record struct CellSpan(int MinX, int MinZ, int MaxX, int MaxZ)
     {
@@ -452,13 +513,5 @@ internal sealed class ColumnGrid(ProxyTable table)
         /// <summary>The table's cells it covers, counted from the table's origin, for cells grouped 2^shift to a side.</summary>
         public (int X0, int Z0, int X1, int Z1) Local(int shift, int originX, int originZ) =>
             ((MinX >> shift) - originX, (MinZ >> shift) - originZ, (MaxX >> shift) - originX, (MaxZ >> shift) - originZ);
-    }
-
-    /// <summary>What a ball query hands on of an entry it keeps: its object's position, the low half of its join order, its slot.</summary>
-    private readonly struct EntryHit(Vector3 pivot, uint order, int slot)
-    {
-        public readonly Vector3 Pivot = pivot;
-        public readonly uint Order = order;
-        public readonly int Slot = slot;
     }
 }

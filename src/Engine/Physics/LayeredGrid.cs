@@ -42,20 +42,19 @@ internal sealed class LayeredGrid(ProxyTable table)
     }
 
     /// <summary>
-    /// The colliders on <paramref name="mask"/> whose bounding balls the ball meets, written from the start of
-    /// <paramref name="into"/>; see <see cref="ColumnGrid.GatherBall"/>.
+    /// The colliders on <paramref name="mask"/> whose bounding balls the ball meets, in place of what
+    /// <paramref name="into"/> held; see <see cref="ColumnGrid.GatherBall"/>.
     /// </summary>
-    public int GatherBall(Vector3 centre, float radius, LayerMask mask, bool includeTriggers, ref OverlapEntry[] into, out bool onlyBalls)
+    public void GatherBall(Vector3 centre, float radius, LayerMask mask, bool includeTriggers, OverlapCandidates into, out bool onlyBalls)
     {
-        var count = 0;
+        into.Count = 0;
         onlyBalls = true;
         for (var bits = mask.Bits & present; bits != 0; bits &= bits - 1)
         {
             var layer = grids[BitOperations.TrailingZeroCount(bits)]!;
-            count = layer.GatherBall(centre, radius, includeTriggers, ref into, count);
+            layer.GatherBall(centre, radius, includeTriggers, into);
             onlyBalls &= layer.HoldsOnlyBalls;
         }
-        return count;
     }
 
     /// <summary>Walks each layer's grid in turn; the visitor's best hit so far cuts every later walk short.</summary>

@@ -4,9 +4,9 @@ namespace RouteSiege.Engine;
 /// A found collider and its sort key: the distance's bits above (never negative, so they order as the distance
 /// does), the low 32 bits of its join order below, which break ties exactly while the orders fit.
 /// </summary>
-internal readonly struct OverlapEntry(float distanceSquared, long order, int slot)
+internal readonly struct OverlapEntry(ulong key, int slot)
 {
-    public readonly ulong Key = ((ulong)BitConverter.SingleToUInt32Bits(distanceSquared) << 32) | (uint)order;
+    public readonly ulong Key = key;
     public readonly int Slot = slot;
 
     public float DistanceSquared => BitConverter.UInt32BitsToSingle((uint)(Key >> 32));

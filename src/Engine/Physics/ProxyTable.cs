@@ -40,6 +40,9 @@ internal sealed class ProxyTable
         Proxies[slot] = proxy;
         Colliders[slot] = proxy.Collider;
         Nodes[slot] = proxy.Collider.Node;
+        // A collider keeps its join order for good.
+        Orders[slot] = proxy.Collider.Order;
+        LargestOrder = Math.Max(LargestOrder, proxy.Collider.Order);
         return slot;
     }
 
@@ -58,8 +61,6 @@ internal sealed class ProxyTable
         var slot = proxy.Slot;
         var collider = proxy.Collider;
         Pivots[slot] = proxy.Pivot;
-        Orders[slot] = collider.Order;
-        LargestOrder = Math.Max(LargestOrder, collider.Order);
         switch (proxy.Kind)
         {
             case ColliderShapeKind.Sphere:
