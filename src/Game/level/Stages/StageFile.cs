@@ -1,3 +1,4 @@
+using System.Buffers;
 using RouteSiege.Engine;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
@@ -100,18 +101,26 @@ public static class StageFile
                 return null;
             }
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            // Read at most one byte past the limit, in case the file grew since it was measured.
-            var buffer = new byte[MaxFileBytes + 1];
-            var length = 0;
-            int read;
-            while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0) length += read;
-            if (length > MaxFileBytes)
+            // Read at most one byte past the limit, in case the file grew since it was measured. The buffer is
+            // borrowed: a fresh one a load is a large-object allocation, and those force full collections.
+            var buffer = ArrayPool<byte>.Shared.Rent(MaxFileBytes + 1);
+            try
             {
-                errors.Add(new StageError(fileName, "", $"the file is over {MaxFileBytes:N0} bytes; a stage file may be at most that"));
-                return null;
+                var length = 0;
+                int read;
+                while (length <= MaxFileBytes && (read = stream.Read(buffer, length, MaxFileBytes + 1 - length)) > 0) length += read;
+                if (length > MaxFileBytes)
+                {
+                    errors.Add(new StageError(fileName, "", $"the file is over {MaxFileBytes:N0} bytes; a stage file may be at most that"));
+                    return null;
+                }
+                var start = length >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+                return StrictUtf8.GetString(buffer, start, length - start);
             }
-            var start = length >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
-            return StrictUtf8.GetString(buffer, start, length - start);
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
         catch (DecoderFallbackException)
         {
