@@ -22,6 +22,8 @@ public sealed class ParticleEmitter : Component, IRenderListed
     private ParticleRegistry? registry;
     private int capacity = 64;
     private ParticleBurst[] bursts = [];
+    // The time of the last burst of a cycle (bursts are kept sorted), so that a frame past it leaves the list unread.
+    private float lastBurstTime = -1f;
     private int count;
     private float cycleTime;
     private float rateDebt;
@@ -64,6 +66,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
                 if (!(b.Time >= 0)) throw new ArgumentOutOfRangeException(nameof(value), b.Time, "A burst's time must be zero or more.");
             }
             bursts = SortedByTime(value);
+            lastBurstTime = bursts.Length > 0 ? bursts[^1].Time : -1f;
         }
     }
 
@@ -314,10 +317,13 @@ public sealed class ParticleEmitter : Component, IRenderListed
         {
             var start = cycleTime;
             var end = MathF.Min(duration, start + remaining);
-            for (var i = 0; i < bursts.Length; i++)
+            if (lastBurstTime >= start)
             {
-                var b = bursts[i];
-                if (b.Time >= start && b.Time < end) Emit(b.Count);
+                for (var i = 0; i < bursts.Length; i++)
+                {
+                    var b = bursts[i];
+                    if (b.Time >= start && b.Time < end) Emit(b.Count);
+                }
             }
             if (rate > 0f)
             {
