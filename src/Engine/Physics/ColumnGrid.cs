@@ -25,9 +25,10 @@ internal interface IRayVisitor : IProxyVisitor
 /// <summary>
 /// Colliders filed under the ground cells (x, z) their boxes cover. The battlefield is flat and seen from above,
 /// so columns serve. Boxes spanning many cells (the ground, long walls) are kept in a short list that every query
-/// tests. The cells are one flat table sorted by cell, row after row, with each shape's bounding ball beside its
-/// slot, built afresh before the first query after something on the layer moved: a ball query reads each row of
-/// cells as one run of plain data, and building the table costs about what filing each move would.
+/// tests. The cells are one flat table sorted by cell, row after row, built afresh before the first query after
+/// something on the layer moved: a ball query reads each row of cells as one run, its bounding balls, positions,
+/// join orders and slots in columns of their own, eight entries at a time; building the table costs about what
+/// filing each move would.
 /// </summary>
 internal sealed class ColumnGrid(ProxyTable table)
 {
@@ -157,9 +158,9 @@ internal sealed class ColumnGrid(ProxyTable table)
     public bool HoldsOnlyBalls => !stale && large.Count == 0 && nonBalls == 0;
 
     /// <summary>
-    /// Appends to <paramref name="into"/> every proxy whose bounding ball the ball meets, once each, with its key
-    /// for sorting; triggers only when asked for. Returns the new count. Written out in plain locals rather than
-    /// through a visitor: the walk runs tens of times a query, and a visitor's fields would live in memory.
+    /// Appends to <paramref name="into"/> every proxy whose bounding ball the ball meets, once each, with what it is
+    /// sorted by; triggers only when asked for. Written out in plain locals rather than through a visitor: the walk
+    /// runs for every sensor every step, and a visitor's fields would live in memory.
     /// </summary>
     public void GatherBall(Vector3 centre, float radius, bool includeTriggers, OverlapCandidates into)
     {
