@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using RouteSiege.Engine;
 
 namespace RouteSiege.Game;
@@ -57,6 +58,9 @@ public sealed class FieldOfView : Component
     /// One search. The current target is the nearest visible one; among equally near ones the later in the
     /// query's order wins, and one standing on the sensor itself gives way to any other that is visible.
     /// </summary>
+    // Never inlined: folded into a caller's loop, its code came out well or up to twice as slow from one run to the
+    // next, by the profile the runtime happened to gather first. A call per search costs nothing beside the search.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void FindVisibleTargets()
     {
         currtarget = null;
