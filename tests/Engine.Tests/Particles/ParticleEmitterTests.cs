@@ -130,6 +130,59 @@ public class ParticleEmitterTests
         Assert.True(emitter.Object.IsDestroyed);
     }
 
+    public enum WhileFading { Nothing, Emit, Play, SwitchedOffAWhile, TimeHeld }
+
+    [Theory]
+    [InlineData(WhileFading.Nothing)]
+    [InlineData(WhileFading.Emit)]
+    [InlineData(WhileFading.Play)]
+    [InlineData(WhileFading.SwitchedOffAWhile)]
+    [InlineData(WhileFading.TimeHeld)]
+    public void A_stopped_emitters_particles_age_once_a_frame_whatever_is_done_to_it_meanwhile(WhileFading what)
+    {
+        // Each particle ages by exactly one frame per frame, never twice and never not at all, whether the stopped
+        // emitter is woken, switched off for a while or time is held.
+        var (world, emitter) = Setup(e =>
+        {
+            e.Duration = 0.1f;
+            e.Bursts = [new ParticleBurst(0f, 4)];
+            e.MaxParticles = 16;
+            e.MinSpeed = e.MaxSpeed = 0f;
+            e.MinLifetime = e.MaxLifetime = 5f;
+        });
+        world.Step(12, Frame); // born in the first frame, aged in the other eleven
+        Assert.False(emitter.IsPlaying);
+        switch (what)
+        {
+            case WhileFading.Emit:
+                emitter.Emit(2);
+                break;
+            case WhileFading.Play:
+                emitter.Play();
+                break;
+            case WhileFading.SwitchedOffAWhile:
+                emitter.Enabled = false;
+                world.Step(6, Frame);
+                emitter.Enabled = true;
+                break;
+            case WhileFading.TimeHeld:
+                world.Time.TimeScale = 0;
+                world.Step(6, Frame);
+                world.Time.TimeScale = 1;
+                break;
+        }
+        world.Step(6, Frame);
+
+        var ages = emitter.Particles.ToArray().Select(p => p.Age).OrderByDescending(a => a).ToArray();
+        var expectedCount = what switch { WhileFading.Emit => 6, WhileFading.Play => 8, _ => 4 };
+        Assert.Equal(expectedCount, ages.Length);
+        foreach (var age in ages.Take(4)) Assert.Equal(17 * Frame, age, 4);
+        // Those born after the wake: made to emit between frames, then aged in each of six; played, born in the first.
+        foreach (var age in ages.Skip(4)) Assert.Equal((what == WhileFading.Emit ? 6 : 5) * Frame, age, 4);
+        world.StepSeconds(6f, Frame);
+        Assert.False(emitter.IsAlive);
+    }
+
     [Fact]
     public void Resizing_the_pool_keeps_the_live_particles_it_has_room_for()
     {
