@@ -17,6 +17,15 @@ internal static class MemoryHint
         Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.As<FirstField>(target).Value));
     }
 
+    /// <summary>The same for the first <paramref name="lines"/> 64-byte lines of a larger object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch(object? target, int lines)
+    {
+        if (!Sse.IsSupported || target is null) return;
+        var first = (byte*)Unsafe.AsPointer(ref Unsafe.As<FirstField>(target).Value);
+        for (var i = 0; i < lines; i++) Sse.Prefetch0(first + 64 * i);
+    }
+
     // Any object seen as this gives a reference to its first field, just past its type pointer.
     private sealed class FirstField
     {

@@ -19,6 +19,8 @@ internal sealed class CallbackList
     private int walking;
     // How far ahead of the walk a component's memory is asked for: far enough to arrive in time.
     private const int PrefetchAhead = 4;
+    // A unit's or a motion controller's fields span three or four lines.
+    private const int ComponentLines = 3;
 
     public CallbackList(bool physics, Log log)
     {
@@ -40,7 +42,9 @@ internal sealed class CallbackList
             // Indexed, and the array read afresh, as a callback may start a nested frame that adds to the end.
             for (var i = 0; i < count; i++)
             {
-                if (i + PrefetchAhead < count) MemoryHint.Prefetch(items[i + PrefetchAhead].Component);
+                // A component well ahead, and the object of one nearer, whose address has arrived by then.
+                if (i + 2 * PrefetchAhead < count) MemoryHint.Prefetch(items[i + 2 * PrefetchAhead].Component, ComponentLines);
+                if (i + PrefetchAhead < count) MemoryHint.Prefetch(items[i + PrefetchAhead].Component?.ObjectOrNull);
                 var c = items[i].Component;
                 if (c is null) continue;
                 if (c.IsRemoved || !physics && c.FramesPaused)

@@ -105,6 +105,9 @@ public abstract class Component
 
     internal bool IsAttached => sceneObject is not null;
 
+    /// <summary>The object, or null before it is attached: for walks that only ask its memory ahead.</summary>
+    internal SceneObject? ObjectOrNull => sceneObject;
+
     internal void Bind(SceneObject owner) => sceneObject = owner;
 
     public override string ToString() => sceneObject is null ? GetType().Name : $"{sceneObject.Name} ({GetType().Name})";
