@@ -19,8 +19,8 @@ internal sealed class CallbackList
     private int walking;
     // How far ahead of the walk a component's memory is asked for: far enough to arrive in time.
     private const int PrefetchAhead = 4;
-    // A unit's or a motion controller's fields span three or four lines.
-    private const int ComponentLines = 3;
+    // A unit's or a motion controller's fields span up to four lines.
+    private const int ComponentLines = 4;
 
     public CallbackList(bool physics, Log log)
     {
@@ -44,7 +44,7 @@ internal sealed class CallbackList
             {
                 // A component well ahead, and the object of one nearer, whose address has arrived by then.
                 if (i + 2 * PrefetchAhead < count) MemoryHint.Prefetch(items[i + 2 * PrefetchAhead].Component, ComponentLines);
-                if (i + PrefetchAhead < count) MemoryHint.Prefetch(items[i + PrefetchAhead].Component?.ObjectOrNull);
+                if (i + PrefetchAhead < count) MemoryHint.Prefetch(items[i + PrefetchAhead].Component?.ObjectOrNull, 2);
                 var c = items[i].Component;
                 if (c is null) continue;
                 if (c.IsRemoved || !physics && c.FramesPaused)
