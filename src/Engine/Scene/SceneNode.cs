@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace RouteSiege.Engine;
 
@@ -129,8 +130,16 @@ public sealed class SceneNode
     {
         var direction = target - Position;
         if (direction.LengthSquared() < 1e-12f) return;
-        Rotation = LookRotation(direction, up ?? Vector3.UnitY);
+        var rotation = LookRotation(direction, up ?? Vector3.UnitY);
+        var local = Quaternion.Normalize(Parent is null ? rotation : Quaternion.Inverse(Parent.Rotation) * rotation);
+        // Facing so already, to the bit: nothing moves, and this node, its children and its colliders are not marked
+        // moved (a unit aiming at a target that stands still turns to it every frame until it fires).
+        if (SameBits(local, localRotation)) return;
+        localRotation = local;
+        MarkDirty();
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) => a.AsVector128().AsInt32().Equals(b.AsVector128().AsInt32());
 
     /// <summary>The rotation whose forward (+z) is <paramref name="forward"/> and whose up leans to <paramref name="up"/>.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)

@@ -90,6 +90,37 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void Looking_again_at_where_a_node_already_faces_moves_nothing_and_a_real_turn_is_the_plain_rotation_set()
+    {
+        var world = TestWorld.Create();
+        var parent = world.CreateObject("squad");
+        parent.Node.Position = new Vector3(3, 0, -2);
+        parent.Node.EulerAngles = new Vector3(0, 37, 0);
+        var unit = world.CreateObject("unit", parent.Node);
+        unit.Node.LocalPosition = new Vector3(1, 0, 2);
+        var part = world.CreateObject("part", unit.Node);
+        var target = new Vector3(-4, 0, 9);
+
+        unit.Node.LookAt(target);
+        // The same turn written as the rotation it stands for, on a twin: to the bit.
+        var twin = world.CreateObject("twin", parent.Node);
+        twin.Node.LocalPosition = new Vector3(1, 0, 2);
+        twin.Node.Rotation = SceneNode.LookRotation(target - twin.Node.Position, Vector3.UnitY);
+        Assert.Equal(twin.Node.LocalRotation, unit.Node.LocalRotation);
+
+        var unitVersion = unit.Node.Version;
+        var partVersion = part.Node.Version;
+        unit.Node.LookAt(target);
+        Assert.Equal(unitVersion, unit.Node.Version);
+        Assert.Equal(partVersion, part.Node.Version);
+
+        unit.Node.LookAt(target + new Vector3(0.5f, 0, 0));
+        Assert.NotEqual(unitVersion, unit.Node.Version);
+        Assert.NotEqual(partVersion, part.Node.Version);
+        AssertClose(Vector3.Normalize(target + new Vector3(0.5f, 0, 0) - unit.Node.Position), unit.Node.Forward);
+    }
+
+    [Fact]
     public void A_node_cannot_be_parented_under_its_own_descendant()
     {
         var world = TestWorld.Create();
