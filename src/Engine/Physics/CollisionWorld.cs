@@ -43,6 +43,9 @@ public sealed partial class CollisionWorld : EngineSystem
     /// <summary>The world's named layers.</summary>
     public CollisionLayers Layers { get; } = new();
 
+    /// <summary>The layers' grids, as the queries see them.</summary>
+    internal LayeredGrid Grid => grid;
+
     /// <summary>Colliders taking part now.</summary>
     public int ColliderCount => proxies.Count;
 

@@ -66,6 +66,9 @@ internal sealed class LayeredGrid(ProxyTable table)
         }
     }
 
+    /// <summary>The grid filing a named layer's colliders, if any ever joined it.</summary>
+    internal ColumnGrid? LayerGrid(int layer) => grids[GridOf(layer)];
+
     public void Clear()
     {
         foreach (var grid in grids) grid?.Clear();
