@@ -47,6 +47,7 @@ public class TableUpkeepTests
         "one grows and shrinks by its node's scale",
         "the capsule shrinks to a ball and grows again",
         "one walks off past the crowd's edge and back",
+        "only a few move, under the same cells",
     ];
 
     [Theory]
@@ -58,10 +59,7 @@ public class TableUpkeepTests
         for (var step = 0; step < 24; step++)
         {
             // Most jostle a little, staying under their cells; then the change of the case.
-            foreach (var sphere in crowd)
-            {
-                if (sphere.IsInCollisionWorld) sphere.Node.Position += new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f) * 0.2f;
-            }
+            if (change != ChangeNames[^1]) Jostle(0.2f);
             Change(change, step);
             scene.Step();
 
@@ -121,8 +119,11 @@ public class TableUpkeepTests
             case 7:
                 capsule.Height = step % 2 == 0 ? 0.5f : 3f + step;
                 break;
-            default:
+            case 8:
                 walker.Node.Position = step < 12 ? new Vector3(44 + step * 9, 1, 20) : new Vector3(20, 1, 20 - step);
+                break;
+            default:
+                for (var i = 0; i < 3; i++) crowd[i * 7].Node.Position += new Vector3(step % 2 == 0 ? 0.01f : -0.01f, 0.05f, 0);
                 break;
         }
     }
