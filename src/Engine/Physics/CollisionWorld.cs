@@ -175,7 +175,7 @@ public sealed partial class CollisionWorld : EngineSystem
 
     private static void Unlink(ColliderProxy proxy)
     {
-        var node = proxy.Collider.Node;
+        var node = proxy.Node;
         if (node.FirstProxy == proxy)
         {
             node.FirstProxy = proxy.NextOnNode;
@@ -218,7 +218,9 @@ public sealed partial class CollisionWorld : EngineSystem
             if (proxy.ListIndex < 0) continue;
             proxy.Refresh();
             table.Write(proxy);
-            Place(proxy);
+            // Layer changes were refiled just before, so one filed already is filed under its layer.
+            if (proxy.InGrid && proxy.HasFinitePose) grid.Refile(proxy);
+            else Place(proxy);
         }
         moved.Clear();
     }

@@ -24,6 +24,9 @@ internal sealed class LayeredGrid(ProxyTable table)
         GridFor(layer).Update(proxy);
     }
 
+    /// <summary>Files a refreshed proxy again under the layer it is filed under, known to be its object's layer still.</summary>
+    public void Refile(ColliderProxy proxy) => grids[proxy.FiledLayer]!.Update(proxy);
+
     public void Remove(ColliderProxy proxy)
     {
         if (!proxy.InGrid) return;

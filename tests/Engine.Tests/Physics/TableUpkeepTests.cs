@@ -48,6 +48,7 @@ public class TableUpkeepTests
         "the capsule shrinks to a ball and grows again",
         "one walks off past the crowd's edge and back",
         "only a few move, under the same cells",
+        "one moves to another layer as it walks",
     ];
 
     [Theory]
@@ -122,6 +123,10 @@ public class TableUpkeepTests
             case 8:
                 walker.Node.Position = step < 12 ? new Vector3(44 + step * 9, 1, 20) : new Vector3(20, 1, 20 - step);
                 break;
+            case 10:
+                walker.Node.Position += new Vector3(0.5f, 0, 0);
+                walker.Object.Layer = step % 2 == 0 ? PhysicsFixture.Walls : PhysicsFixture.Units;
+                break;
             default:
                 for (var i = 0; i < 3; i++) crowd[i * 7].Node.Position += new Vector3(step % 2 == 0 ? 0.01f : -0.01f, 0.05f, 0);
                 break;
@@ -137,7 +142,7 @@ public class TableUpkeepTests
     }
 
     private List<Collider> ByEveryMember(Vector3 centre, float radius, bool withTriggers) => crowd
-        .Where(s => s.IsInCollisionWorld && (withTriggers || !s.IsTrigger))
+        .Where(s => s.IsInCollisionWorld && s.Layer == PhysicsFixture.Units && (withTriggers || !s.IsTrigger))
         .Where(s => Vector3.DistanceSquared(centre, s.WorldCentre) <= Square(radius + WorldRadius(s)))
         .OrderBy(s => Vector3.DistanceSquared(centre, s.Node.Position))
         .ThenBy(crowd.IndexOf)
