@@ -25,10 +25,10 @@ internal interface IRayVisitor : IProxyVisitor
 /// <summary>
 /// Colliders filed under the ground cells (x, z) their boxes cover. The battlefield is flat and seen from above,
 /// so columns serve. Boxes spanning many cells (the ground, long walls) are kept in a short list that every query
-/// tests. The cells are one flat table sorted by cell, row after row, built afresh before the first query after
-/// something on the layer moved: a ball query reads each row of cells as one run, its bounding balls, positions,
-/// join orders and slots in columns of their own, eight entries at a time; building the table costs about what
-/// filing each move would.
+/// tests. The cells are one flat table sorted by cell, row after row: a ball query reads each row of cells as one
+/// run, its bounding balls, positions, join orders and slots in columns of their own, eight entries at a time. Moves
+/// are brought into the table before the next query (see the refiling part); a collider joining or leaving has it
+/// built afresh.
 /// </summary>
 internal sealed partial class ColumnGrid(ProxyTable table)
 {
