@@ -78,6 +78,17 @@ public class CollisionQueryBenchmark
         return physics.AnyInSphere(Vector3.Zero, 0f, mask) ? 1 : 0;
     }
 
+    /// <summary>
+    /// One step in which only every tenth unit moves, and the re-read of those poses: the rest stand, as a squad
+    /// waiting its turn does.
+    /// </summary>
+    [Benchmark]
+    public int MoveATenthAndSync()
+    {
+        Move(stride: 10);
+        return physics.AnyInSphere(Vector3.Zero, 0f, mask) ? 1 : 0;
+    }
+
     /// <summary>One step of movement, then every unit's sensor query through the collision world.</summary>
     [Benchmark]
     public int GridQueriesAfterMove()
@@ -164,10 +175,10 @@ public class CollisionQueryBenchmark
         if (total <= Units) throw new InvalidOperationException("The units are too far apart to find one another.");
     }
 
-    private void Move()
+    private void Move(int stride = 1)
     {
         // Every unit walks straight on and turns back at the edge of the field.
-        for (var i = 0; i < Units; i++)
+        for (var i = 0; i < Units; i += stride)
         {
             var next = nodes[i].Position + drift[i];
             if (next.X is < 0 or > Field) drift[i].X = -drift[i].X;

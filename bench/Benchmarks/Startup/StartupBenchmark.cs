@@ -12,7 +12,8 @@ namespace RouteSiege.Benchmarks;
 /// <summary>
 /// From nothing to the main menu: a world with the game and its screens, stepped a frame at a time on a
 /// manual clock until the start-up hands over to the menu. The time column is the machine's cost; the
-/// "game s" column is the game time the start-up takes, which its own waits hold near 1.4 s.
+/// "game s" column is the game time the start-up takes: its own waits and the physics steps each load waits,
+/// about 2.1 s.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]

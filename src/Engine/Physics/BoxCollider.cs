@@ -22,9 +22,8 @@ public sealed class BoxCollider : Collider
 
     internal override ColliderShapeKind Kind => ColliderShapeKind.Box;
 
-    internal override void WritePose(ColliderProxy proxy)
+    internal override void WritePose(ColliderProxy proxy, SceneNode node)
     {
-        var node = Node;
         var halfExtents = size * 0.5f * Vector3.Abs(node.WorldScale);
         proxy.SetBox(node.TransformPoint(Centre), node.Rotation, halfExtents);
     }

@@ -47,9 +47,8 @@ public sealed class CapsuleCollider : Collider
 
     internal override ColliderShapeKind Kind => ColliderShapeKind.Capsule;
 
-    internal override void WritePose(ColliderProxy proxy)
+    internal override void WritePose(ColliderProxy proxy, SceneNode node)
     {
-        var node = Node;
         var scale = Vector3.Abs(node.WorldScale);
         float along, across;
         Vector3 direction;

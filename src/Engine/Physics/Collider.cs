@@ -57,8 +57,8 @@ public abstract class Collider : Component
 
     internal abstract ColliderShapeKind Kind { get; }
 
-    /// <summary>Writes the world pose and size of the shape into <paramref name="proxy"/>.</summary>
-    internal abstract void WritePose(ColliderProxy proxy);
+    /// <summary>Writes the world pose and size of the shape on <paramref name="node"/>, its own node, into <paramref name="proxy"/>.</summary>
+    internal abstract void WritePose(ColliderProxy proxy, SceneNode node);
 
     protected internal sealed override void OnEnabled()
     {

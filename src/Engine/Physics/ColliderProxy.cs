@@ -17,9 +17,16 @@ internal sealed class ColliderProxy
     private JQuaternion orientation = JQuaternion.Identity;
     private MovingPose pose = new() { Rotation = Quaternion.Identity };
 
-    public ColliderProxy(Collider collider) => Collider = collider;
+    public ColliderProxy(Collider collider)
+    {
+        Collider = collider;
+        Node = collider.Node;
+    }
 
     public Collider Collider { get; }
+
+    /// <summary>The collider's node, kept here: a move's re-read then never passes through its object.</summary>
+    public SceneNode Node { get; }
 
     public ColliderShapeKind Kind { get => pose.Kind; private set => pose.Kind = value; }
 
@@ -85,8 +92,8 @@ internal sealed class ColliderProxy
     /// <summary>Reads the collider's pose from its node.</summary>
     public void Refresh()
     {
-        var node = Collider.Node;
-        Collider.WritePose(this);
+        var node = Node;
+        Collider.WritePose(this, node);
         Pivot = node.Position;
         // Anything times zero is zero but for infinities and NaN, which give NaN: one test for all ten numbers.
         var probe = BoundsMin * 0f + BoundsMax * 0f + Pivot * 0f;

@@ -43,6 +43,9 @@ public sealed partial class CollisionWorld : EngineSystem
     /// <summary>The world's named layers.</summary>
     public CollisionLayers Layers { get; } = new();
 
+    /// <summary>The layers' grids, as the queries see them.</summary>
+    internal LayeredGrid Grid => grid;
+
     /// <summary>Colliders taking part now.</summary>
     public int ColliderCount => proxies.Count;
 
@@ -172,7 +175,7 @@ public sealed partial class CollisionWorld : EngineSystem
 
     private static void Unlink(ColliderProxy proxy)
     {
-        var node = proxy.Collider.Node;
+        var node = proxy.Node;
         if (node.FirstProxy == proxy)
         {
             node.FirstProxy = proxy.NextOnNode;
@@ -215,7 +218,9 @@ public sealed partial class CollisionWorld : EngineSystem
             if (proxy.ListIndex < 0) continue;
             proxy.Refresh();
             table.Write(proxy);
-            Place(proxy);
+            // Layer changes were refiled just before, so one filed already is filed under its layer.
+            if (proxy.InGrid && proxy.HasFinitePose) grid.Refile(proxy);
+            else Place(proxy);
         }
         moved.Clear();
     }

@@ -25,12 +25,12 @@ internal interface IRayVisitor : IProxyVisitor
 /// <summary>
 /// Colliders filed under the ground cells (x, z) their boxes cover. The battlefield is flat and seen from above,
 /// so columns serve. Boxes spanning many cells (the ground, long walls) are kept in a short list that every query
-/// tests. The cells are one flat table sorted by cell, row after row, built afresh before the first query after
-/// something on the layer moved: a ball query reads each row of cells as one run, its bounding balls, positions,
-/// join orders and slots in columns of their own, eight entries at a time; building the table costs about what
-/// filing each move would.
+/// tests. The cells are one flat table sorted by cell, row after row: a ball query reads each row of cells as one
+/// run, its bounding balls, positions, join orders and slots in columns of their own, eight entries at a time. Moves
+/// are brought into the table before the next query (see the refiling part); a collider joining or leaving has it
+/// built afresh.
 /// </summary>
-internal sealed class ColumnGrid(ProxyTable table)
+internal sealed partial class ColumnGrid(ProxyTable table)
 {
     public const float CellSize = 8f;
     private const float InverseCellSize = 1f / CellSize;
@@ -60,18 +60,10 @@ internal sealed class ColumnGrid(ProxyTable table)
     private int originX, originZ, width, depth;
     private float cellSize = CellSize;
     private int[] starts = new int[1];
-    // The entries in cell order. Their bounding balls lie in columns of numbers, so a ball query tests eight at once;
-    // the marks say where each is counted and whether it is a trigger; what a hit needs besides is kept together.
-    private float[] ballX = new float[16 + Lanes];
-    private float[] ballY = new float[16 + Lanes];
-    private float[] ballZ = new float[16 + Lanes];
-    private float[] ballRadius = new float[16 + Lanes];
-    private int[] marks = new int[16 + Lanes];
-    private float[] pivotX = new float[16 + Lanes];
-    private float[] pivotY = new float[16 + Lanes];
-    private float[] pivotZ = new float[16 + Lanes];
-    private uint[] orders = new uint[16 + Lanes];
-    private int[] slots = new int[16 + Lanes];
+    // The entries in cell order; a refiling writes the next table into the spare columns and starts, then swaps.
+    private EntryColumns columns = new();
+    private EntryColumns spare = new();
+    private int[] spareStarts = new int[1];
     // The last ray that met each slot, so one filed under several cells is tried once.
     private int[] stamps = new int[64];
     private int stamp;
@@ -81,7 +73,7 @@ internal sealed class ColumnGrid(ProxyTable table)
         var span = CellRange(proxy.BoundsMin, proxy.BoundsMax);
         proxy.InGrid = true;
         var slot = proxy.Slot;
-        if (slot >= stamps.Length) Array.Resize(ref stamps, Math.Max(slot + 1, stamps.Length * 2));
+        if (slot >= stamps.Length) GrowSlots(slot + 1);
         stamps[slot] = 0;
         if (span.IsLarge)
         {
@@ -97,6 +89,7 @@ internal sealed class ColumnGrid(ProxyTable table)
             Array.Resize(ref spans, memberCount * 2);
         }
         proxy.GridIndex = memberCount;
+        memberOf[slot] = memberCount;
         members[memberCount] = proxy;
         memberSlots[memberCount] = slot;
         spans[memberCount] = span;
@@ -120,12 +113,16 @@ internal sealed class ColumnGrid(ProxyTable table)
         memberSlots[index] = memberSlots[last];
         spans[index] = spans[last];
         members[index].GridIndex = index;
+        memberOf[memberSlots[index]] = index;
         members[last] = null!;
         proxy.GridIndex = -1;
         stale = true;
     }
 
-    /// <summary>Files a refreshed proxy again: the table is built afresh before the next query.</summary>
+    /// <summary>
+    /// Files a refreshed proxy again. One still under the cells it was filed under is written over in place; one
+    /// that crossed into other cells is moved before the next query, with the others that did.
+    /// </summary>
     public void Update(ColliderProxy proxy)
     {
         if (proxy.InGrid)
@@ -135,7 +132,7 @@ internal sealed class ColumnGrid(ProxyTable table)
             if (!span.IsLarge && !proxy.InLargeList)
             {
                 spans[proxy.GridIndex] = span;
-                stale = true;
+                Refiled(proxy.Slot, span);
                 return;
             }
             Remove(proxy);
@@ -149,13 +146,13 @@ internal sealed class ColumnGrid(ProxyTable table)
     public void VisitBox<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IProxyVisitor
     {
         VisitLarge(ref visitor);
-        if (stale) Rebuild();
+        BringUpToDate();
         if (width == 0) return;
         VisitCells(CellOf(min.X), CellOf(min.Z), CellOf(max.X), CellOf(max.Z), ref visitor);
     }
 
     /// <summary>Whether every shape filed here is a ball, so a ball query that meets its bounding ball meets it.</summary>
-    public bool HoldsOnlyBalls => !stale && large.Count == 0 && nonBalls == 0;
+    public bool HoldsOnlyBalls => !stale && displaced.Count == 0 && large.Count == 0 && nonBalls == 0;
 
     /// <summary>
     /// Appends to <paramref name="into"/> every proxy whose bounding ball the ball meets, once each, with what it is
@@ -171,7 +168,7 @@ internal sealed class ColumnGrid(ProxyTable table)
             if (!shape.Meets(centre, radius) || (shape.IsTrigger && !includeTriggers)) continue;
             into.Add(Vector3.DistanceSquared(centre, table.Pivots[slot]), table.Orders[slot], slot);
         }
-        if (stale) Rebuild();
+        BringUpToDate();
         if (width == 0) return;
         var x0 = Math.Max((CellOf(centre.X - radius) >> shift) - originX, 0);
         var z0 = Math.Max((CellOf(centre.Z - radius) >> shift) - originZ, 0);
@@ -197,16 +194,17 @@ internal sealed class ColumnGrid(ProxyTable table)
         var y = Vector256.Create(centre.Y);
         var z = Vector256.Create(centre.Z);
         var reach = Vector256.Create(radius);
-        ref var xs = ref MemoryMarshal.GetArrayDataReference(ballX);
-        ref var ys = ref MemoryMarshal.GetArrayDataReference(ballY);
-        ref var zs = ref MemoryMarshal.GetArrayDataReference(ballZ);
-        ref var radii = ref MemoryMarshal.GetArrayDataReference(ballRadius);
-        ref var marked = ref MemoryMarshal.GetArrayDataReference(marks);
-        ref var pxs = ref MemoryMarshal.GetArrayDataReference(pivotX);
-        ref var pys = ref MemoryMarshal.GetArrayDataReference(pivotY);
-        ref var pzs = ref MemoryMarshal.GetArrayDataReference(pivotZ);
-        ref var joins = ref MemoryMarshal.GetArrayDataReference(orders);
-        ref var held = ref MemoryMarshal.GetArrayDataReference(slots);
+        var entries = columns;
+        ref var xs = ref MemoryMarshal.GetArrayDataReference(entries.BallX);
+        ref var ys = ref MemoryMarshal.GetArrayDataReference(entries.BallY);
+        ref var zs = ref MemoryMarshal.GetArrayDataReference(entries.BallZ);
+        ref var radii = ref MemoryMarshal.GetArrayDataReference(entries.BallRadius);
+        ref var marked = ref MemoryMarshal.GetArrayDataReference(entries.Marks);
+        ref var pxs = ref MemoryMarshal.GetArrayDataReference(entries.PivotX);
+        ref var pys = ref MemoryMarshal.GetArrayDataReference(entries.PivotY);
+        ref var pzs = ref MemoryMarshal.GetArrayDataReference(entries.PivotZ);
+        ref var joins = ref MemoryMarshal.GetArrayDataReference(entries.Orders);
+        ref var held = ref MemoryMarshal.GetArrayDataReference(entries.Slots);
         ref var packs = ref MemoryMarshal.GetArrayDataReference(Packs);
         ref var distancesOut = ref MemoryMarshal.GetArrayDataReference(into.Distances);
         ref var ordersOut = ref MemoryMarshal.GetArrayDataReference(into.Orders);
@@ -280,6 +278,7 @@ internal sealed class ColumnGrid(ProxyTable table)
         x1 = Math.Min((x1 >> shift) - originX, width - 1);
         z1 = Math.Min((z1 >> shift) - originZ, depth - 1);
         if (z0 > z1) return;
+        var (slots, marks) = (columns.Slots, columns.Marks);
         for (var x = x0; x <= x1; x++)
         {
             var inFirstCell = x == x0 ? 0 : FirstRow;
@@ -297,9 +296,10 @@ internal sealed class ColumnGrid(ProxyTable table)
     public void VisitRay<T>(Vector3 origin, Vector3 direction, float maxDistance, ref T visitor) where T : struct, IRayVisitor
     {
         VisitLarge(ref visitor);
-        if (stale) Rebuild();
+        BringUpToDate();
         if (width == 0) return;
         var mark = NextStamp();
+        var slots = columns.Slots;
 
         // Clip the ray to the table's columns.
         var start = 0f;
@@ -352,6 +352,7 @@ internal sealed class ColumnGrid(ProxyTable table)
         Array.Clear(members, 0, memberCount);
         memberCount = 0;
         large.Clear();
+        ForgetDisplaced();
         stale = false;
         width = depth = 0;
     }
@@ -369,16 +370,9 @@ internal sealed class ColumnGrid(ProxyTable table)
         stale = false;
         nonBalls = 0;
         width = depth = 0;
+        ForgetDisplaced();
         if (memberCount == 0) return;
-        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
-        for (var i = 0; i < memberCount; i++)
-        {
-            var span = spans[i];
-            minX = Math.Min(minX, span.MinX);
-            minZ = Math.Min(minZ, span.MinZ);
-            maxX = Math.Max(maxX, span.MaxX);
-            maxZ = Math.Max(maxZ, span.MaxZ);
-        }
+        var (minX, minZ, maxX, maxZ) = extent = Extent();
         shift = 0;
         while (!Affordable((long)(maxX >> shift) - (minX >> shift) + 1, (long)(maxZ >> shift) - (minZ >> shift) + 1)) shift++;
         originX = minX >> shift;
@@ -407,8 +401,10 @@ internal sealed class ColumnGrid(ProxyTable table)
         // Each cell's count becomes its end; handing out its entries from the back brings it down to its start.
         for (var c = 1; c < cells; c++) cellStarts[c] += cellStarts[c - 1];
         cellStarts[cells] = total;
-        if (slots.Length < total + Lanes) MakeRoom(Math.Max(total, slots.Length * 2) + Lanes);
+        columns.Reserve(total + Lanes);
+        var entries = columns;
         var pivots = table.Pivots;
+        var balls = table.Balls;
         var joinOrders = table.Orders;
         var filedSlots = memberSlots.AsSpan(0, memberCount);
         var notBalls = 0;
@@ -418,58 +414,44 @@ internal sealed class ColumnGrid(ProxyTable table)
             var slot = filedSlots[i];
             ref readonly var shape = ref shapes[slot];
             notBalls += shape.IsBall ? 0 : 1;
-            var entry = new EntryData(shape.BoundingBall(), pivots[slot], (uint)joinOrders[slot], slot);
+            filedBall[slot] = shape.IsBall;
+            filedTrigger[slot] = shape.IsTrigger;
+            filedSpans[slot] = filed[i];
+            var entry = new EntryData(balls[slot], pivots[slot], (uint)joinOrders[slot], slot);
             var solid = shape.IsTrigger ? 0 : Solid;
             if (x0 == x1 && z0 == z1)
             {
                 // Most lie under one cell.
-                WriteEntry(--cellStarts[x0 * rows + z0], entry, solid | FirstRow | FirstColumn);
+                entries.Write(--cellStarts[x0 * rows + z0], entry.Ball, entry.Pivot, entry.Order, slot, solid | FirstRow | FirstColumn);
                 continue;
             }
             for (var x = x0; x <= x1; x++)
             {
                 for (var z = z0; z <= z1; z++)
                 {
-                    WriteEntry(--cellStarts[x * rows + z], entry, solid | (x == x0 ? FirstRow : 0) | (z == z0 ? FirstColumn : 0));
+                    entries.Write(--cellStarts[x * rows + z], entry.Ball, entry.Pivot, entry.Order, slot, solid | (x == x0 ? FirstRow : 0) | (z == z0 ? FirstColumn : 0));
                 }
             }
         }
         nonBalls = notBalls;
     }
 
-    /// <summary>Writes an entry into the table's columns at <paramref name="k"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void WriteEntry(int k, in EntryData entry, int mark)
+    /// <summary>The base cells the members cover, all together.</summary>
+    private CellSpan Extent()
     {
-        ballX[k] = entry.Ball.X;
-        ballY[k] = entry.Ball.Y;
-        ballZ[k] = entry.Ball.Z;
-        ballRadius[k] = entry.Ball.W;
-        marks[k] = mark;
-        pivotX[k] = entry.Pivot.X;
-        pivotY[k] = entry.Pivot.Y;
-        pivotZ[k] = entry.Pivot.Z;
-        orders[k] = entry.Order;
-        slots[k] = entry.Slot;
-    }
-
-    private void MakeRoom(int size)
-    {
-        ballX = new float[size];
-        ballY = new float[size];
-        ballZ = new float[size];
-        ballRadius = new float[size];
-        marks = new int[size];
-        pivotX = new float[size];
-        pivotY = new float[size];
-        pivotZ = new float[size];
-        orders = new uint[size];
-        slots = new int[size];
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        foreach (var span in spans.AsSpan(0, memberCount))
+        {
+            minX = Math.Min(minX, span.MinX);
+            minZ = Math.Min(minZ, span.MinZ);
+            maxX = Math.Max(maxX, span.MaxX);
+            maxZ = Math.Max(maxZ, span.MaxZ);
+        }
+        return new CellSpan(minX, minZ, maxX, maxZ);
     }
 
     /// <summary>Whether a table of that many rows and columns fits the budget and numbers its cells in 16 bits a side.</summary>
-    private bool Affordable(long rows, long columns) => rows <= short.MaxValue && columns <= short.MaxValue && rows * columns <= CellBudget + 4L * memberCount;
-
+    private bool Affordable(long rows, long across) => rows <= short.MaxValue && across <= short.MaxValue && rows * across <= CellBudget + 4L * memberCount;
 
     private int NextStamp()
     {

@@ -24,6 +24,9 @@ internal sealed class LayeredGrid(ProxyTable table)
         GridFor(layer).Update(proxy);
     }
 
+    /// <summary>Files a refreshed proxy again under the layer it is filed under, known to be its object's layer still.</summary>
+    public void Refile(ColliderProxy proxy) => grids[proxy.FiledLayer]!.Update(proxy);
+
     public void Remove(ColliderProxy proxy)
     {
         if (!proxy.InGrid) return;
@@ -65,6 +68,9 @@ internal sealed class LayeredGrid(ProxyTable table)
             grids[BitOperations.TrailingZeroCount(bits)]!.VisitRay(origin, direction, MathF.Min(maxDistance, visitor.Best), ref visitor);
         }
     }
+
+    /// <summary>The grid filing a named layer's colliders, if any ever joined it.</summary>
+    internal ColumnGrid? LayerGrid(int layer) => grids[GridOf(layer)];
 
     public void Clear()
     {

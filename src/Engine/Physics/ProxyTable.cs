@@ -25,6 +25,8 @@ internal sealed class ProxyTable
 
     public QueryShape[] Shapes { get; private set; } = new QueryShape[StartSize];
 
+    /// <summary>Each shape's bounding ball (centre, radius), as the grid's table holds it.</summary>
+    public Vector4[] Balls { get; private set; } = new Vector4[StartSize];
 
     public Vector3[] Pivots { get; private set; } = new Vector3[StartSize];
 
@@ -78,6 +80,7 @@ internal sealed class ProxyTable
                 break;
             }
         }
+        Balls[slot] = Shapes[slot].BoundingBall();
     }
 
     private void Grow()
@@ -87,6 +90,7 @@ internal sealed class ProxyTable
         Colliders = Resized(Colliders, size);
         Nodes = Resized(Nodes, size);
         Shapes = Resized(Shapes, size);
+        Balls = Resized(Balls, size);
         Pivots = Resized(Pivots, size);
         Orders = Resized(Orders, size);
     }

@@ -20,9 +20,8 @@ public sealed class SphereCollider : Collider
 
     internal override ColliderShapeKind Kind => ColliderShapeKind.Sphere;
 
-    internal override void WritePose(ColliderProxy proxy)
+    internal override void WritePose(ColliderProxy proxy, SceneNode node)
     {
-        var node = Node;
         var scale = Vector3.Abs(node.WorldScale);
         proxy.SetSphere(node.TransformPoint(Centre), radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
     }
