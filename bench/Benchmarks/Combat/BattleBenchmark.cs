@@ -28,7 +28,7 @@ public class BattleBenchmark
     private readonly List<Collider> scratch = new();
 
     /// <summary>Soldiers fighting, both sides together.</summary>
-    [Params(1000, 2000)]
+    [Params(100, 500, 1000, 2000)]
     public int Units { get; set; }
 
     private int PerSide => Units / 2;
