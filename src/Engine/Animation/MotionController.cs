@@ -146,6 +146,8 @@ public sealed class MotionController : Component
         if (delta > 0f || !posedAwayFromRest) ApplyPose(delta);
     }
 
+    internal override object? FrameData => poseNode;
+
     private bool Play(string state, bool restart)
     {
         ArgumentNullException.ThrowIfNull(state);

@@ -44,7 +44,11 @@ internal sealed class CallbackList
             {
                 // A component well ahead, and the object of one nearer, whose address has arrived by then.
                 if (i + 2 * PrefetchAhead < count) MemoryHint.Prefetch(items[i + 2 * PrefetchAhead].Component, ComponentLines);
-                if (i + PrefetchAhead < count) MemoryHint.Prefetch(items[i + PrefetchAhead].Component?.ObjectOrNull, 2);
+                if (i + PrefetchAhead < count && items[i + PrefetchAhead].Component is { } soon)
+                {
+                    MemoryHint.Prefetch(soon.ObjectOrNull, 2);
+                    MemoryHint.Prefetch(soon.FrameData, 2);
+                }
                 var c = items[i].Component;
                 if (c is null) continue;
                 if (c.IsRemoved || !physics && c.FramesPaused)
