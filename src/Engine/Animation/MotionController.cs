@@ -146,7 +146,7 @@ public sealed class MotionController : Component
         if (delta > 0f || !posedAwayFromRest) ApplyPose(delta);
     }
 
-    internal override object? FrameData => poseNode;
+    protected internal override object? FrameData => poseNode;
 
     private bool Play(string state, bool restart)
     {

@@ -188,7 +188,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
 
     protected internal override void OnFrame() => Simulate(Time.DeltaTime);
 
-    internal override object? FrameData => count > 0 ? pool : null;
+    protected internal override object? FrameData => count > 0 ? pool : null;
 
     protected internal override void OnDestroyed()
     {

@@ -105,9 +105,9 @@ public abstract class Component
 
     internal bool IsAttached => sceneObject is not null;
 
-    /// <summary>What the frame callback reads beyond this component and its object, if anything: the frame walk
-    /// asks for its memory a few places ahead. A hint only.</summary>
-    internal virtual object? FrameData => null;
+    /// <summary>What <see cref="OnFrame"/> reads beyond this component and its object, if anything: the frame walk
+    /// asks for its memory a few places ahead. A hint only; it must be cheap and read nothing but this component.</summary>
+    protected internal virtual object? FrameData => null;
 
     /// <summary>The object, or null before it is attached: for walks that only ask its memory ahead.</summary>
     internal SceneObject? ObjectOrNull => sceneObject;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace RouteSiege.Engine;
 
 /// <summary>
@@ -73,16 +75,21 @@ public sealed class Scene
     /// <summary>A root that has just been destroyed; it leaves the list when the frame's destructions are done.</summary>
     internal void ForgetDestroyedRoot() => destroyedRoots++;
 
+    private const int PrefetchAhead = 8;
+
     /// <summary>Drops the roots destroyed since the last call, in one pass that keeps the order.</summary>
     internal void DropDestroyedRoots()
     {
         if (destroyedRoots == 0) return;
         destroyedRoots = 0;
         var kept = 0;
-        for (var i = 0; i < roots.Count; i++)
+        var all = CollectionsMarshal.AsSpan(roots);
+        for (var i = 0; i < all.Length; i++)
         {
-            var root = roots[i];
-            if (!root.IsDestroyed) roots[kept++] = root;
+            // A battle's effects and shots are roots by the thousand, scattered through memory: ask ahead.
+            if (i + PrefetchAhead < all.Length) MemoryHint.Prefetch(all[i + PrefetchAhead]);
+            var root = all[i];
+            if (!root.IsDestroyed) all[kept++] = root;
         }
         roots.RemoveRange(kept, roots.Count - kept);
     }

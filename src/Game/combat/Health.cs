@@ -21,6 +21,7 @@ public sealed class Health : Component
     private SceneNode? facedCamera;
     private Quaternion facedRotation;
     private int facedVersion = -1;
+    private SceneNode? barNode;
 
     public void SetFill(float min, float max)
     {
@@ -45,18 +46,22 @@ public sealed class Health : Component
         return NumberTexts[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
 
+    // The bar's node, kept so that the frame walk can ask for it ahead without reaching through the object.
+    protected override object? FrameData => barNode;
+
     protected override void OnFrame()
     {
         var cam = GameManager.InstanceIn(World)?.cam;
         if (cam is null) return;
+        var node = barNode ??= Node;
         var rotation = cam.Node.Rotation;
         // The node's version moves with any change to it or its ancestors, so an unchanged one would turn to the same rotation.
-        if (ReferenceEquals(facedCamera, cam.Node) && rotation == facedRotation && Node.Version == facedVersion) return;
+        if (ReferenceEquals(facedCamera, cam.Node) && rotation == facedRotation && node.Version == facedVersion) return;
         var back = Vector3.Transform(new Vector3(0, 0, -1), rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        Node.LookAt(Node.Position + back, up);
+        node.LookAt(node.Position + back, up);
         facedCamera = cam.Node;
         facedRotation = rotation;
-        facedVersion = Node.Version;
+        facedVersion = node.Version;
     }
 }

@@ -116,6 +116,9 @@ public abstract class Unit : Component
         SetAgentEnabled(false);
     }
 
+    // Its sensor's target is the first thing a frame reads.
+    protected override object? FrameData => fieldOfView;
+
     protected override void OnFrame()
     {
         if (health <= 0 || agent is null || fieldOfView is null) return;
