@@ -49,6 +49,7 @@ public class TableUpkeepTests
         "one walks off past the crowd's edge and back",
         "only a few move, under the same cells",
         "one moves to another layer as it walks",
+        "one stands so far off that the cells grow coarse, while others cross",
     ];
 
     [Theory]
@@ -78,6 +79,8 @@ public class TableUpkeepTests
                 var kept = grid.Image();
                 grid.RebuildNow();
                 Assert.Equal(grid.Image(), kept);
+                // The far case is only worth its name if the units' cells did grow coarse.
+                if (change == ChangeNames[11] && layer == PhysicsFixture.Units) Assert.DoesNotContain("shift 0 ", kept[0]);
             }
         }
     }
@@ -122,6 +125,10 @@ public class TableUpkeepTests
                 break;
             case 8:
                 walker.Node.Position = step < 12 ? new Vector3(44 + step * 9, 1, 20) : new Vector3(20, 1, 20 - step);
+                break;
+            case 11:
+                if (step == 0) walker.Node.Position = new Vector3(400_000, 0, -300_000);
+                Jostle(6f);
                 break;
             case 10:
                 walker.Node.Position += new Vector3(0.5f, 0, 0);
