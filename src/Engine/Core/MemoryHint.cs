@@ -11,11 +11,7 @@ namespace RouteSiege.Engine;
 internal static class MemoryHint
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void Prefetch(object? target)
-    {
-        if (!Sse.IsSupported || target is null) return;
-        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.As<FirstField>(target).Value));
-    }
+    public static void Prefetch(object? target) => Prefetch(target, 1);
 
     /// <summary>The same for the first <paramref name="lines"/> 64-byte lines of a larger object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

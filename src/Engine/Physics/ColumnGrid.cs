@@ -417,19 +417,19 @@ internal sealed partial class ColumnGrid(ProxyTable table)
             filedBall[slot] = shape.IsBall;
             filedTrigger[slot] = shape.IsTrigger;
             filedSpans[slot] = filed[i];
-            var entry = new EntryData(balls[slot], pivots[slot], (uint)joinOrders[slot], slot);
+            var (ball, pivot, order) = (balls[slot], pivots[slot], (uint)joinOrders[slot]);
             var solid = shape.IsTrigger ? 0 : Solid;
             if (x0 == x1 && z0 == z1)
             {
                 // Most lie under one cell.
-                entries.Write(--cellStarts[x0 * rows + z0], entry.Ball, entry.Pivot, entry.Order, slot, solid | FirstRow | FirstColumn);
+                entries.Write(--cellStarts[x0 * rows + z0], ball, pivot, order, slot, solid | FirstRow | FirstColumn);
                 continue;
             }
             for (var x = x0; x <= x1; x++)
             {
                 for (var z = z0; z <= z1; z++)
                 {
-                    entries.Write(--cellStarts[x * rows + z], entry.Ball, entry.Pivot, entry.Order, slot, solid | (x == x0 ? FirstRow : 0) | (z == z0 ? FirstColumn : 0));
+                    entries.Write(--cellStarts[x * rows + z], ball, pivot, order, slot, solid | (x == x0 ? FirstRow : 0) | (z == z0 ? FirstColumn : 0));
                 }
             }
         }
@@ -484,9 +484,6 @@ internal sealed partial class ColumnGrid(ProxyTable table)
         var cell = MathF.Floor(coordinate * InverseCellSize);
         return cell < -CellLimit ? -CellLimit : cell > CellLimit ? CellLimit : (int)cell;
     }
-
-    /// <summary>What the table holds of a member under each of its cells.</summary>
-    private readonly record struct EntryData(Vector4 Ball, Vector3 Pivot, uint Order, int Slot);
 
     /// <summary>The base cells a proxy's box covers.</summary>
     private readonly record struct CellSpan(int MinX, int MinZ, int MaxX, int MaxZ)

@@ -96,11 +96,11 @@ public sealed class SceneNode
     public Quaternion Rotation
     {
         get { Refresh(); return worldRotation; }
-        set
-        {
-            LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
-        }
+        set => LocalRotation = LocalFromWorld(value);
     }
+
+    /// <summary>A world rotation as this node's rotation within its parent.</summary>
+    private Quaternion LocalFromWorld(Quaternion world) => Parent is null ? world : Quaternion.Inverse(Parent.Rotation) * world;
 
     public Vector3 EulerAngles
     {
@@ -131,7 +131,8 @@ public sealed class SceneNode
         var direction = target - Position;
         if (direction.LengthSquared() < 1e-12f) return;
         var rotation = LookRotation(direction, up ?? Vector3.UnitY);
-        var local = Quaternion.Normalize(Parent is null ? rotation : Quaternion.Inverse(Parent.Rotation) * rotation);
+        // As the rotation's setter makes it, so that a turn is the same to the bit either way.
+        var local = Quaternion.Normalize(LocalFromWorld(rotation));
         // Facing so already, to the bit: nothing moves, and this node, its children and its colliders are not marked
         // moved (a unit aiming at a target that stands still turns to it every frame until it fires).
         if (SameBits(local, localRotation)) return;
