@@ -216,8 +216,16 @@ public sealed partial class CollisionWorld : EngineSystem
             var proxy = moved[i];
             proxy.MovePending = false;
             if (proxy.ListIndex < 0) continue;
-            proxy.Refresh();
-            table.Write(proxy);
+            if (proxy.OnlyBallMoved)
+            {
+                // Most moves are a soldier walking: the ball's centre is placed again, nothing else is read.
+                table.WriteBall(proxy.Slot, proxy.RefreshBall(), proxy.Radius, proxy.Pivot);
+            }
+            else
+            {
+                proxy.Refresh();
+                table.Write(proxy);
+            }
             // Layer changes were refiled just before, so one filed already is filed under its layer.
             if (proxy.InGrid && proxy.HasFinitePose) grid.Refile(proxy);
             else Place(proxy);

@@ -36,6 +36,12 @@ public sealed class SceneNode
     /// <summary>Bumped whenever this node or an ancestor moves, so caches elsewhere can tell.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Bumped whenever anything but this node's own position changes its world matrix (its rotation, scale or parent,
+    /// or an ancestor's move): while it stands still, what was worked out from the rest of the matrix still holds.
+    /// </summary>
+    internal int TurnVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -248,6 +254,7 @@ public sealed class SceneNode
         // Always walk the children: their versions must move whenever an ancestor does.
         dirty = true;
         this.turned |= turned;
+        if (turned) TurnVersion++;
         Version++;
         for (var proxy = FirstProxy; proxy is not null; proxy = proxy.NextOnNode) proxy.NoteMoved();
         if (children is null) return;
