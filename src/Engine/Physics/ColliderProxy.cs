@@ -116,19 +116,29 @@ internal sealed class ColliderProxy
         HasFinitePose = pose.BoundsFinite && float.IsFinite(probe.X + probe.Y + probe.Z + orientation.W * 0f);
     }
 
-    /// <summary>Reads again where a ball's node has put it, when only <see cref="OnlyBallMoved"/>; returns its centre.</summary>
-    public Vector3 RefreshBall()
+    /// <summary>
+    /// Reads again where a ball's node has put it, when only <see cref="OnlyBallMoved"/>, and writes its row in
+    /// <paramref name="table"/>; returns its new box.
+    /// </summary>
+    public (Vector3 Min, Vector3 Max) RefreshBall(ProxyTable table)
     {
         var node = Node;
         var centre = node.TransformPoint(ballCentre);
         var pivot = node.Position;
+        var radius = Radius;
+        var r = new Vector3(radius);
+        var (min, max) = (centre - r, centre + r);
         Centre = centre;
-        var r = new Vector3(Radius);
-        SetBounds(centre - r, centre + r);
+        BoundsMin = min;
+        BoundsMax = max;
         Pivot = pivot;
-        var probe = pivot * 0f;
-        HasFinitePose = pose.BoundsFinite && float.IsFinite(probe.X + probe.Y + probe.Z + orientation.W * 0f);
-        return centre;
+        // As Refresh tests them, from the registers.
+        var probe = min * 0f + max * 0f;
+        var pivotProbe = pivot * 0f;
+        HasFinitePose = float.IsFinite(probe.X + probe.Y + probe.Z)
+            && float.IsFinite(pivotProbe.X + pivotProbe.Y + pivotProbe.Z + orientation.W * 0f);
+        table.WriteBall(Slot, centre, radius, pivot);
+        return (min, max);
     }
 
     /// <param name="localCentre">The ball's centre on its node, kept for <see cref="RefreshBall"/>.</param>

@@ -219,15 +219,15 @@ public sealed partial class CollisionWorld : EngineSystem
             if (proxy.OnlyBallMoved)
             {
                 // Most moves are a soldier walking: the ball's centre is placed again, nothing else is read.
-                table.WriteBall(proxy.Slot, proxy.RefreshBall(), proxy.Radius, proxy.Pivot);
+                var (min, max) = proxy.RefreshBall(table);
+                if (proxy.InGrid && proxy.HasFinitePose) grid.Refile(proxy, min, max);
+                else Place(proxy);
+                continue;
             }
-            else
-            {
-                proxy.Refresh();
-                table.Write(proxy);
-            }
+            proxy.Refresh();
+            table.Write(proxy);
             // Layer changes were refiled just before, so one filed already is filed under its layer.
-            if (proxy.InGrid && proxy.HasFinitePose) grid.Refile(proxy);
+            if (proxy.InGrid && proxy.HasFinitePose) grid.Refile(proxy, proxy.BoundsMin, proxy.BoundsMax);
             else Place(proxy);
         }
         moved.Clear();
