@@ -72,20 +72,12 @@ internal sealed class EffectRun : LentRoutine
                 stepsLeft = stepsBefore;
                 goto case 3;
             case 3:
-                if (stepsLeft > 0)
-                {
-                    stepsLeft--;
-                    return Yield(3, Wait.NextPhysicsStep);
-                }
+                if (WaitedAStep(3)) return true;
                 if (!copy!.IsDestroyed) ParticleManager.Place(copy.Node, placement, pos, rot, size);
                 stepsLeft = stepsAfter;
                 goto case 4;
             case 4:
-                if (stepsLeft > 0)
-                {
-                    stepsLeft--;
-                    return Yield(4, Wait.NextPhysicsStep);
-                }
+                if (WaitedAStep(4)) return true;
                 return Yield(5, Wait.Seconds(time));
             case 5:
                 if (!copy!.IsDestroyed) copy.Destroy();
@@ -93,6 +85,14 @@ internal sealed class EffectRun : LentRoutine
             default:
                 return false;
         }
+    }
+
+    /// <summary>Waits a physics step and comes back to <paramref name="step"/> while steps are left; false once none is.</summary>
+    private bool WaitedAStep(int step)
+    {
+        if (stepsLeft <= 0) return false;
+        stepsLeft--;
+        return Yield(step, Wait.NextPhysicsStep);
     }
 
     protected override void Returned()
