@@ -56,7 +56,8 @@ public sealed class ParticleEmitter : Component, IRenderListed
     /// <summary>Bursts of each cycle; each is emitted once per cycle at its time (one at or past <see cref="Duration"/> never is).</summary>
     public IReadOnlyList<ParticleBurst> Bursts
     {
-        get => bursts;
+        // A view, not the array: emitters given the same bursts share one.
+        get => Array.AsReadOnly(bursts);
         set
         {
             for (var i = 0; i < value.Count; i++)
@@ -207,10 +208,12 @@ public sealed class ParticleEmitter : Component, IRenderListed
         local = [];
     }
 
-    // Stable, and without LINQ: effect templates set their few bursts on every copy.
-    private static ParticleBurst[] SortedByTime(IReadOnlyList<ParticleBurst> value)
+    // Stable, and without LINQ. Effect templates set their few bursts on every copy, so a short list is sorted on the
+    // stack and the world's registry hands out one array of each content; none of them is ever written again.
+    private ParticleBurst[] SortedByTime(IReadOnlyList<ParticleBurst> value)
     {
-        var sorted = new ParticleBurst[value.Count];
+        const int SortedOnStack = 16;
+        var sorted = value.Count <= SortedOnStack ? stackalloc ParticleBurst[value.Count] : new ParticleBurst[value.Count];
         for (var i = 0; i < sorted.Length; i++)
         {
             var b = value[i];
@@ -222,7 +225,8 @@ public sealed class ParticleEmitter : Component, IRenderListed
             }
             sorted[j] = b;
         }
-        return sorted;
+        if (sorted.Length == 0) return [];
+        return IsAttached ? Registry.SharedBursts(sorted) : sorted.ToArray();
     }
 
     internal void Simulate(float delta)

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace RouteSiege.Engine;
 
 /// <summary>
@@ -11,6 +13,9 @@ public sealed class ParticleRegistry : EngineSystem
 
     private readonly Spares<Particle> spare = new();
     private readonly Spares<LocalMotion> spareLocal = new();
+    // Burst lists by content; effects use a handful, so a short list searched in turn serves.
+    private const int SharedBurstListsKept = 64;
+    private readonly List<ParticleBurst[]> sharedBursts = new();
 
     public RenderList<ParticleEmitter> Emitters { get; } = new();
 
@@ -35,6 +40,21 @@ public sealed class ParticleRegistry : EngineSystem
     internal LocalMotion[] RentLocal(int size) => spareLocal.Rent(size);
 
     internal void ReturnLocal(LocalMotion[] motions) => spareLocal.Return(motions);
+
+    /// <summary>An array holding exactly <paramref name="sorted"/>, shared by every emitter given the same bursts: emitters never write theirs.</summary>
+    internal ParticleBurst[] SharedBursts(ReadOnlySpan<ParticleBurst> sorted)
+    {
+        // Compared bit for bit, so that a time of -0 is kept as it was given.
+        var bytes = MemoryMarshal.AsBytes(sorted);
+        for (var i = 0; i < sharedBursts.Count; i++)
+        {
+            var shared = sharedBursts[i];
+            if (MemoryMarshal.AsBytes(shared.AsSpan()).SequenceEqual(bytes)) return shared;
+        }
+        var made = sorted.ToArray();
+        if (sharedBursts.Count < SharedBurstListsKept) sharedBursts.Add(made);
+        return made;
+    }
 
     /// <summary>Arrays handed back, by length, for the next emitter that wants one.</summary>
     private sealed class Spares<T>

@@ -6,7 +6,8 @@ namespace RouteSiege.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> components = new();
+    // Room for one at first: most objects copied during play (shots, effects and their parts) carry one or two.
+    private readonly List<Component> components = new(1);
     private bool activeSelf = true;
     private int layer;
     private bool isDestroyed;

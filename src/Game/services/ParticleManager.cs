@@ -11,21 +11,24 @@ public sealed class ParticleManager : Singleton<ParticleManager>
 {
     // Template paths by effect name: every shot asks for one of a handful of effects.
     private readonly Dictionary<string, string> paths = new();
+    // Tasks of effects that have ended, lent out again: a big fight starts dozens a frame.
+    private const int SpareRunsKept = 4096;
+    private readonly Stack<EffectRun> spareRuns = new();
 
     public void StartParticle(string obj, Vector3 pos, Quaternion rot, float time)
-        => StartRoutine(Play(PathOf(obj), time, parent: null, Placement.PositionAndRotation, pos, rot, 0f, stepsBefore: 1, stepsAfter: 1));
+        => Play(PathOf(obj), time, parent: null, EffectPlacement.PositionAndRotation, pos, rot, 0f, stepsBefore: 1, stepsAfter: 1);
 
     public void StartParticle(string obj, Vector3 pos, float time)
-        => StartRoutine(Play(PathOf(obj), time, parent: null, Placement.Position, pos, Quaternion.Identity, 0f, stepsBefore: 0, stepsAfter: 2));
+        => Play(PathOf(obj), time, parent: null, EffectPlacement.Position, pos, Quaternion.Identity, 0f, stepsBefore: 0, stepsAfter: 2);
 
     public void StartParticle(string obj, Vector3 pos, float time, SceneNode? parent)
-        => StartRoutine(Play(PathOf(obj), time, parent, Placement.Position, pos, Quaternion.Identity, 0f, stepsBefore: 1, stepsAfter: 1));
+        => Play(PathOf(obj), time, parent, EffectPlacement.Position, pos, Quaternion.Identity, 0f, stepsBefore: 1, stepsAfter: 1);
 
     public void StartParticle(string obj, float time, SceneNode? parent)
-        => StartRoutine(Play(PathOf(obj), time, parent, Placement.None, Vector3.Zero, Quaternion.Identity, 0f, stepsBefore: 0, stepsAfter: 1));
+        => Play(PathOf(obj), time, parent, EffectPlacement.None, Vector3.Zero, Quaternion.Identity, 0f, stepsBefore: 0, stepsAfter: 1);
 
     public void StartParticle(string obj, Vector3 pos, float time, SceneNode? parent, float size)
-        => StartRoutine(Play(PathOf(obj), time, parent, Placement.PositionAndSize, pos, Quaternion.Identity, size, stepsBefore: 0, stepsAfter: 1));
+        => Play(PathOf(obj), time, parent, EffectPlacement.PositionAndSize, pos, Quaternion.Identity, size, stepsBefore: 0, stepsAfter: 1);
 
     /// <summary>Loads the template at <paramref name="path"/> and hands a copy under <paramref name="parent"/> (or none) to the callback.</summary>
     public IEnumerator<Wait> LoadParticle(string path, Action<SceneObject?> callback, SceneNode? parent)
@@ -35,19 +38,18 @@ public sealed class ParticleManager : Singleton<ParticleManager>
         callback(Copy(request.Asset, parent));
     }
 
-    /// <summary>One effect: after a physics step load and copy it, place it between the form's steps, let it play, remove it.</summary>
-    private IEnumerator<Wait> Play(string path, float time, SceneNode? parent, Placement placement, Vector3 pos, Quaternion rot, float size, int stepsBefore, int stepsAfter)
+    /// <summary>One effect as a task of this manager, on a finished task's record when one is kept.</summary>
+    private void Play(string path, float time, SceneNode? parent, EffectPlacement placement, Vector3 pos, Quaternion rot, float size, int stepsBefore, int stepsAfter)
     {
-        yield return Wait.NextPhysicsStep;
-        var request = World.Resources.LoadAsync<ObjectTemplate>(path);
-        yield return Wait.For(UntilLoaded(request));
-        var copy = Copy(request.Asset, parent);
-        if (copy is null) yield break;
-        for (var i = 0; i < stepsBefore; i++) yield return Wait.NextPhysicsStep;
-        if (!copy.IsDestroyed) Place(copy.Node, placement, pos, rot, size);
-        for (var i = 0; i < stepsAfter; i++) yield return Wait.NextPhysicsStep;
-        yield return Wait.Seconds(time);
-        if (!copy.IsDestroyed) copy.Destroy();
+        var run = spareRuns.Count > 0 ? spareRuns.Pop() : new EffectRun(this);
+        run.Lend(path, time, parent, placement, pos, rot, size, stepsBefore, stepsAfter);
+        StartRoutine(run);
+    }
+
+    /// <summary>A task that has ended or was stopped, to be lent again.</summary>
+    internal void TakeBack(EffectRun run)
+    {
+        if (spareRuns.Count < SpareRunsKept) spareRuns.Push(run);
     }
 
     /// <summary>One physics step, then one after each check until a check finds the load done: none more if it was done at once.</summary>
@@ -80,20 +82,20 @@ public sealed class ParticleManager : Singleton<ParticleManager>
         return path;
     }
 
-    private static void Place(SceneNode node, Placement placement, Vector3 pos, Quaternion rot, float size)
+    internal static void Place(SceneNode node, EffectPlacement placement, Vector3 pos, Quaternion rot, float size)
     {
-        if (placement == Placement.None) return;
+        if (placement == EffectPlacement.None) return;
         node.Position = pos;
-        if (placement == Placement.PositionAndRotation) node.Rotation = rot;
-        if (placement == Placement.PositionAndSize) node.LocalScale = new Vector3(size);
+        if (placement == EffectPlacement.PositionAndRotation) node.Rotation = rot;
+        if (placement == EffectPlacement.PositionAndSize) node.LocalScale = new Vector3(size);
     }
+}
 
-    /// <summary>What an effect's copy is given once it exists.</summary>
-    private enum Placement
-    {
-        None,
-        Position,
-        PositionAndRotation,
-        PositionAndSize,
-    }
+/// <summary>What an effect's copy is given once it exists.</summary>
+internal enum EffectPlacement
+{
+    None,
+    Position,
+    PositionAndRotation,
+    PositionAndSize,
 }

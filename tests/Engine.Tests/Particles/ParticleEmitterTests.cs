@@ -221,6 +221,31 @@ public class ParticleEmitterTests
         Assert.Equal(10, emitter.Count);
     }
 
+    /// <summary>Emitters given the same bursts share one list: changing one emitter's, or the list it was given,
+    /// must leave every other emitter firing its own.</summary>
+    [Fact]
+    public void Emitters_given_the_same_bursts_each_keep_theirs_whatever_is_changed_afterwards()
+    {
+        var world = TestWorld.Create();
+        ParticleBurst[] given = [new ParticleBurst(0.5f, 3), new ParticleBurst(0f, 2)];
+        var emitters = new ParticleEmitter[4];
+        for (var i = 0; i < emitters.Length; i++)
+        {
+            emitters[i] = world.CreateObject("effect " + i).Add<ParticleEmitter>();
+            emitters[i].MinLifetime = emitters[i].MaxLifetime = 5f;
+            emitters[i].Bursts = given;
+        }
+        given[1] = new ParticleBurst(0f, 9);
+        emitters[0].Bursts = [new ParticleBurst(0f, 7)];
+        emitters[1].Bursts = [new ParticleBurst(0f, 2), new ParticleBurst(0.5f, 3)];
+        emitters[3].Bursts = [new ParticleBurst(0f, 4)];
+        Assert.Throws<NotSupportedException>(() => ((IList<ParticleBurst>)emitters[2].Bursts)[0] = new ParticleBurst(0f, 50));
+
+        world.StepSeconds(0.75f, Frame);
+        Assert.Equal([7, 5, 5, 4], emitters.Select(e => e.Count));
+        Assert.Equal([new ParticleBurst(0f, 2), new ParticleBurst(0.5f, 3)], emitters[2].Bursts);
+    }
+
     [Fact]
     public void Looping_bursts_fire_once_per_cycle()
     {

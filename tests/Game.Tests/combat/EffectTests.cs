@@ -95,6 +95,46 @@ public class EffectTests
         Assert.False(left.IsDestroyed);
     }
 
+    /// <summary>
+    /// An effect whose copy, as it is made, stops the manager's tasks and starts another: the stopped task's record
+    /// is handed back and lent to the new effect while the first is still inside its step, and must write nothing
+    /// more of its own use into it.
+    /// </summary>
+    [Fact]
+    public void An_effect_started_while_the_task_making_a_copy_is_stopped_plays_as_its_own()
+    {
+        var world = new World(new WorldOptions { Clock = new ManualClock(), Log = new Log { ConsoleEnabled = false } });
+        EffectTemplates.Register(world.Resources);
+        var manager = world.CreateObject("Effects").Add<ParticleManager>();
+        var at = new Vector3(5, 1, 5);
+        world.Resources.RegisterTemplate(Const.PARTICLE_PATH + "Restart", root => root.Add<RestartsEffects>().Then = () =>
+        {
+            manager.Object.SetActive(false);
+            manager.Object.SetActive(true);
+            manager.StartParticle(EffectTemplates.Gunfire, at, 0.2f);
+        });
+        world.Step(1);
+
+        manager.StartParticle("Restart", Vector3.Zero, 0.2f);
+        world.StepSeconds(0.15f);
+        var restart = Assert.Single(world.Scene.Roots, o => o.Name == "Restart");
+        var flash = Assert.Single(world.Scene.Roots, o => o.Name == EffectTemplates.Gunfire);
+        Assert.Equal(at, flash.Node.Position);
+        Assert.Equal(Vector3.Zero, restart.Node.Position);
+
+        world.StepSeconds(0.3f);
+        Assert.True(flash.IsDestroyed);
+        // Its own task was stopped before it placed or timed the copy: the copy stays.
+        Assert.False(restart.IsDestroyed);
+    }
+
+    private sealed class RestartsEffects : Component
+    {
+        public Action? Then;
+
+        protected override void OnCreated() => Then?.Invoke();
+    }
+
     private static List<SceneObject> FlashesAt(PlayHarness play, Vector3 at)
         => play.World.Scene.Roots.Where(o => o.Name == EffectTemplates.Gunfire && o.Node.Position == at && !o.IsDestroyed).ToList();
 
