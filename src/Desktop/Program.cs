@@ -69,8 +69,7 @@ public static class Program
         if (options.EditorTarget is not null) return EditorMode.Run(options, () => StartWorld(options, recentLog, dataFolderChosen, null), WindowStart.PrepareAtlas(), signals);
         if (options.Headless) return new HeadlessHost(StartWorld(options, recentLog, dataFolderChosen, userStage).World, options).Run(signals);
         // The window takes a good part of the start-up to open; what it needs is made meanwhile on other cores.
-        var started = Task.Run(() => StartWorld(options, recentLog, dataFolderChosen, userStage));
-        return new WindowHost(options, WindowStart.Begin(options, started, WindowStart.PrepareAtlas(), warmUp: true)).Run(signals);
+        return new WindowHost(options, WindowStart.BeginGame(options, () => StartWorld(options, recentLog, dataFolderChosen, userStage))).Run(signals);
     }
 
     private static StartedWorld StartWorld(HostOptions options, RecentLogSink recentLog, Action<string?> dataFolderChosen, StageDefinition? userStage)

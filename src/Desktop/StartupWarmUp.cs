@@ -19,7 +19,11 @@ internal static class StartupWarmUp
     private const float Frame = 1f / 60f;
 
     /// <summary>Plays until the menu shows (the demo: a second); false when the run failed or never got there.</summary>
-    public static bool Run(HostOptions options)
+    /// <param name="afterFirstFrame">
+    /// Called once the first frame's code has run, before the rest: the window's own first frame waits for this part
+    /// only, and the rest would compete with the window while it opens.
+    /// </param>
+    public static bool Run(HostOptions options, Action? afterFirstFrame = null)
     {
         // Code compiled ahead of time has nothing to warm.
         if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return true;
@@ -30,6 +34,7 @@ internal static class StartupWarmUp
             var screens = GameStartup.Build(world, options with { Play = false });
             // The window's first frame comes late and long; then steady frames.
             world.Step(1, FirstFrame);
+            afterFirstFrame?.Invoke();
             var limit = screens is null ? 1f : MaxSeconds;
             while (world.Time.Time < limit)
             {
@@ -64,6 +69,8 @@ internal static class StartupWarmUp
         Prepare(typeof(WindowHost));
         Prepare(typeof(WindowInput));
         Prepare(typeof(StartupMeasure));
+        // Its key table is made at the first frame's first read otherwise.
+        RuntimeHelpers.RunClassConstructor(typeof(WindowInput).TypeHandle);
     }
 
     private const DynamicallyAccessedMemberTypes AllMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;

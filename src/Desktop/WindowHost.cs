@@ -28,6 +28,7 @@ internal sealed class WindowHost
     private bool hasTarget;
     private int appliedFrameRate = int.MinValue;
     private bool hadFocus;
+    private bool firstFrameShown;
 
     /// <param name="start">The world, atlas and sound being made meanwhile; the window waits for each once it is open.</param>
     public WindowHost(HostOptions options, WindowStart start)
@@ -67,7 +68,6 @@ internal sealed class WindowHost
         }
         world.Input.Source = input;
         if (options.BotLevels is { } watched) BotMode.Watch(world, watched.From, watched.To);
-        GameIcon.SetOnWindow(start.Icon.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -159,6 +159,13 @@ internal sealed class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveKeyScreenshot();
                 Raylib.EndDrawing();
 
+                if (!firstFrameShown)
+                {
+                    firstFrameShown = true;
+                    start.FirstFrameShown();
+                    // Only the window's frame shows it: the loading screen need not wait for it.
+                    GameIcon.SetOnWindow(start.Icon.GetAwaiter().GetResult());
+                }
                 if (startup is not null)
                 {
                     startup.FrameShown(world);

@@ -7,20 +7,27 @@ namespace RouteSiege.Desktop;
 /// </summary>
 internal sealed class WindowStart
 {
-    private WindowStart(Task<StartedWorld> world, Task<PreparedAtlas> atlas, Task<WindowAudioOutput?> audio, Task<byte[]> icon)
+    /// <summary>How long the warm-up waits for the first frame before it goes on regardless.</summary>
+    private static readonly TimeSpan FirstFrameWait = TimeSpan.FromSeconds(3);
+
+    private readonly ManualResetEventSlim firstFrame = new();
+    // Set by the thread that sets the making going, and read only once it has finished (see Ready).
+    private Thread? starter;
+    private Task<StartedWorld> world = null!;
+    private Task<PreparedAtlas> atlas = null!;
+    private Task<WindowAudioOutput?> audio = null!;
+    private Task<byte[]> icon = null!;
+
+    private WindowStart()
     {
-        World = world;
-        Atlas = atlas;
-        Audio = audio;
-        Icon = icon;
     }
 
-    public Task<StartedWorld> World { get; }
-    public Task<PreparedAtlas> Atlas { get; }
-    public Task<WindowAudioOutput?> Audio { get; }
+    public Task<StartedWorld> World => Ready().world;
+    public Task<PreparedAtlas> Atlas => Ready().atlas;
+    public Task<WindowAudioOutput?> Audio => Ready().audio;
 
     /// <summary>The window icon's pixels.</summary>
-    public Task<byte[]> Icon { get; }
+    public Task<byte[]> Icon => Ready().icon;
 
     /// <summary>Reads or builds the UI atlas on another core (see <see cref="UiAtlas.Prepare"/>), with its glyph table.</summary>
     public static Task<PreparedAtlas> PrepareAtlas() => Task.Run(() =>
@@ -29,14 +36,48 @@ internal sealed class WindowStart
         return new PreparedAtlas(image, new UiGlyphTable(image), note);
     });
 
+    /// <summary>
+    /// The game's window: the world (made by <paramref name="makeWorld"/>), the atlas, sound, icon and warm-up are set
+    /// going from a thread of their own, so the window begins to open at once; a process's first tasks take a few
+    /// milliseconds to start.
+    /// </summary>
+    public static WindowStart BeginGame(HostOptions options, Func<StartedWorld> makeWorld)
+    {
+        var start = new WindowStart();
+        start.starter = new Thread(() => start.SetGoing(options, Task.Run(makeWorld), PrepareAtlas(), warmUp: true))
+        {
+            IsBackground = true,
+            Name = "Window start",
+        };
+        start.starter.Start();
+        return start;
+    }
+
     /// <param name="warmUp">Whether to play the game's start-up unseen meanwhile (the game's window, not the editor's).</param>
     public static WindowStart Begin(HostOptions options, Task<StartedWorld> world, Task<PreparedAtlas> atlas, bool warmUp)
     {
-        var audio = Task.Run(WindowAudioOutput.TryOpen);
-        var icon = Task.Run(() => GameIcon.Pixels(GameIcon.WindowSide));
-        if (warmUp) Task.Run(() => StartupWarmUp.Run(options));
+        var start = new WindowStart();
+        start.SetGoing(options, world, atlas, warmUp);
+        return start;
+    }
+
+    /// <summary>Call once the window has shown its first frame: the warm-up, paused so as not to slow the window's opening, goes on.</summary>
+    public void FirstFrameShown() => firstFrame.Set();
+
+    private void SetGoing(HostOptions options, Task<StartedWorld> madeWorld, Task<PreparedAtlas> preparedAtlas, bool warmUp)
+    {
+        world = madeWorld;
+        atlas = preparedAtlas;
+        audio = Task.Run(WindowAudioOutput.TryOpen);
+        icon = Task.Run(() => GameIcon.Pixels(GameIcon.WindowSide));
+        if (warmUp) Task.Run(() => StartupWarmUp.Run(options, () => firstFrame.Wait(FirstFrameWait)));
         Task.Run(StartupWarmUp.PrepareDrawing);
-        return new WindowStart(world, atlas, audio, icon);
+    }
+
+    private WindowStart Ready()
+    {
+        starter?.Join();
+        return this;
     }
 }
 
