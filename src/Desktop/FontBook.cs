@@ -17,15 +17,14 @@ internal sealed unsafe class FontBook : IDisposable
     private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(new[] { 0x00D7, 0x2026, 0x2013 }).ToArray();
 
     private readonly string path;
-    private readonly bool exists;
     private readonly Font?[] fonts = new Font?[Sizes.Length];
+    private bool? usable;
 
-    public FontBook(string baseDirectory)
-    {
-        path = Path.Combine(baseDirectory, FontFile);
-        // Checked as the UI atlas's font is: a damaged file must not reach the rasteriser.
-        exists = FontFileCheck.Problem(path) is null;
-    }
+    public FontBook(string baseDirectory) => path = Path.Combine(baseDirectory, FontFile);
+
+    // Checked as the UI atlas's font is, so a damaged file never reaches the rasteriser; at the first size drawn,
+    // not as the window opens, since the loading screen draws none.
+    private bool Usable => usable ??= FontFileCheck.Problem(path) is null;
 
     /// <summary>The atlas to draw text of <paramref name="pixelSize"/> from.</summary>
     public Font For(float pixelSize)
@@ -49,7 +48,7 @@ internal sealed unsafe class FontBook : IDisposable
 
     public void Dispose()
     {
-        if (!exists) return;
+        if (usable != true) return;
         for (var i = 0; i < fonts.Length; i++)
         {
             if (fonts[i] is { } font) Raylib.UnloadFont(font);
@@ -59,7 +58,7 @@ internal sealed unsafe class FontBook : IDisposable
 
     private Font Load(int index)
     {
-        if (!exists) return Raylib.GetFontDefault();
+        if (!Usable) return Raylib.GetFontDefault();
         var font = Raylib.LoadFontEx(path, Sizes[index], Codepoints, Codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;

@@ -50,11 +50,14 @@ internal sealed class WindowInput : IInputSource
         _ => KeyboardKey.Null,
     };
 
+    // Plain loops: the first frame reads the keys, and a query here would be compiled for it then.
     private static KeyboardKey[] BuildKeyMap()
     {
         var keys = Enum.GetValues<Key>();
-        var map = new KeyboardKey[keys.Max(k => (int)k) + 1];
-        foreach (var key in keys) map[(int)key] = ToKeyboard(key);
+        var highest = 0;
+        for (var i = 0; i < keys.Length; i++) highest = Math.Max(highest, (int)keys[i]);
+        var map = new KeyboardKey[highest + 1];
+        for (var i = 0; i < keys.Length; i++) map[(int)keys[i]] = ToKeyboard(keys[i]);
         return map;
     }
 }
