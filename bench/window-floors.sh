@@ -5,17 +5,19 @@
 #   - the demo's frame time with 300 and 1,000 soldiers (RouteSiege --measure-fps S --demo --demo-units N)
 #     beside the same soldiers, ground and shadows drawn instanced by a minimal program.
 # Each pair runs back to back, RUNS times; ranges and ratios are printed at the end.
-#   bench/window-floors.sh [--runs N] [--seconds S] [--game PATH]   (default 5 runs, 4 s a frame-rate run)
-# --game measures another build of the game, such as the downloadable one that tools/publish makes.
+#   bench/window-floors.sh [--runs N] [--seconds S] [--game PATH] [--start-only]   (default 5 runs, 4 s a frame-rate run)
+# --game measures another build of the game, such as the downloadable one that tools/publish makes;
+# --start-only measures the launch figures alone.
 # Without a DISPLAY it starts Xvfb (the software OpenGL of Mesa, as CI and the development machine use).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
-runs=5 seconds=4 other=""
+runs=5 seconds=4 other="" start_only=0
 while [ $# -gt 0 ]; do
   case "$1" in
     --runs) runs=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
     --game) other=$(realpath "$2"); shift 2 ;;
+    --start-only) start_only=1; shift ;;
     -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "window-floors: unknown argument $1" >&2; exit 2 ;;
   esac
@@ -63,7 +65,9 @@ for i in $(seq 1 "$runs"); do
   echo "$(since "$launch" "loading screen drawn" "$work/game-start") $(since "$launch" "main menu drawn" "$work/game-start") $(sed -n 's/.*, \([0-9.]*\) s of game time.*/\1/p' "$work/game-start")" >>"$work/game-times"
   echo "start run $i: floor $(tail -n 1 "$work/floor-first") s, game $(tail -n 1 "$work/game-times") (loading, menu, game time)" >&2
 done
-for units in 300 1000; do
+frame_sizes="300 1000"
+[ "$start_only" -eq 1 ] && frame_sizes=""
+for units in $frame_sizes; do
   for i in $(seq 1 "$runs"); do
     "$floor" soldiers "$units" "$seconds" >"$work/floor-fps" 2>&1
     "$game" --measure-fps "$seconds" --demo --demo-units "$units" >"$work/game-fps" 2>&1
@@ -80,7 +84,7 @@ echo "Launch to the loading screen drawn (goal <= 0.35): $(awk '{ print $1 }' "$
 echo "Launch to the main menu drawn:                     $(awk '{ print $2 }' "$work/game-times" | range) s"
 echo "  the start-up's own waits, in game time:          $(awk '{ print $3 }' "$work/game-times" | range) s"
 echo "  menu past those waits (goal <= 0.3):             $(awk '{ printf "%.3f\n", $2 - $3 }' "$work/game-times" | range) s"
-for units in 300 1000; do
+for units in $frame_sizes; do
   goal=$([ "$units" = 300 ] && echo 1.3 || echo 1.15)
   echo "Frame time, $units soldiers: floor $(awk '{ print $1 }' "$work/fps-$units" | range) ms, demo $(awk '{ print $2 }' "$work/fps-$units" | range) ms"
   echo "  demo / floor, pair by pair (goal <= $goal):     $(awk '{ printf "%.2f\n", $2 / $1 }' "$work/fps-$units" | range)"
