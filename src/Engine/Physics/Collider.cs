@@ -74,8 +74,10 @@ public abstract class Collider : Component
 
     protected void ShapeChanged()
     {
-        // Read again before the next query, as after a move.
-        if (registeredIn is not null) Proxy?.NoteMoved();
+        if (Proxy is not { } proxy) return;
+        // Read again in full before the next query.
+        proxy.ShapeEdited = true;
+        if (registeredIn is not null) proxy.NoteMoved();
     }
 
     protected static void CheckFinite(Vector3 value, string name)

@@ -16,6 +16,9 @@ internal sealed class ColliderProxy
     private JVector position;
     private JQuaternion orientation = JQuaternion.Identity;
     private MovingPose pose = new() { Rotation = Quaternion.Identity };
+    // The node's turn at the last full read, and a ball's centre on its node.
+    private int readTurn;
+    private Vector3 ballCentre;
 
     public ColliderProxy(Collider collider)
     {
@@ -89,26 +92,65 @@ internal sealed class ColliderProxy
         Owner.QueueMoved(this);
     }
 
+    /// <summary>The collider's shape or trigger mark changed since its pose was last read.</summary>
+    public bool ShapeEdited { get; set; } = true;
+
+    /// <summary>
+    /// A ball whose shape and node's turn and scale are as they were at the last full read: only its node's position
+    /// moved, so its centre is the same local point placed again and its radius stands.
+    /// </summary>
+    public bool OnlyBallMoved => Kind == ColliderShapeKind.Sphere && !ShapeEdited && Node.TurnVersion == readTurn;
+
     /// <summary>Reads the collider's pose from its node.</summary>
     public void Refresh()
     {
         var node = Node;
+        ShapeEdited = false;
+        readTurn = node.TurnVersion;
         Collider.WritePose(this, node);
-        Pivot = node.Position;
-        // Anything times zero is zero but for infinities and NaN, which give NaN: one test for all ten numbers.
-        var probe = BoundsMin * 0f + BoundsMax * 0f + Pivot * 0f;
-        HasFinitePose = float.IsFinite(probe.X + probe.Y + probe.Z + orientation.W * 0f);
+        var pivot = node.Position;
+        Pivot = pivot;
+        // Anything times zero is zero but for infinities and NaN, which give NaN: one test for all ten numbers. The
+        // box's part was tested as it was written, from registers: read back at once, it would wait on the stores.
+        var probe = pivot * 0f;
+        HasFinitePose = pose.BoundsFinite && float.IsFinite(probe.X + probe.Y + probe.Z + orientation.W * 0f);
     }
 
-    public void SetSphere(Vector3 centre, float radius)
+    /// <summary>
+    /// Reads again where a ball's node has put it, when only <see cref="OnlyBallMoved"/>, and writes its row in
+    /// <paramref name="table"/>; returns its new box.
+    /// </summary>
+    public (Vector3 Min, Vector3 Max) RefreshBall(ProxyTable table)
     {
+        var node = Node;
+        var centre = node.TransformPoint(ballCentre);
+        var pivot = node.Position;
+        var radius = Radius;
+        var r = new Vector3(radius);
+        var (min, max) = (centre - r, centre + r);
+        Centre = centre;
+        BoundsMin = min;
+        BoundsMax = max;
+        Pivot = pivot;
+        // As Refresh tests them, from the registers.
+        var probe = min * 0f + max * 0f;
+        var pivotProbe = pivot * 0f;
+        HasFinitePose = float.IsFinite(probe.X + probe.Y + probe.Z)
+            && float.IsFinite(pivotProbe.X + pivotProbe.Y + pivotProbe.Z + orientation.W * 0f);
+        table.WriteBall(Slot, centre, radius, pivot);
+        return (min, max);
+    }
+
+    /// <param name="localCentre">The ball's centre on its node, kept for <see cref="RefreshBall"/>.</param>
+    public void SetSphere(Vector3 localCentre, Vector3 centre, float radius)
+    {
+        ballCentre = localCentre;
         Kind = ColliderShapeKind.Sphere;
         Centre = centre;
         Radius = radius;
         Rotation = Quaternion.Identity;
         var r = new Vector3(radius);
-        BoundsMin = centre - r;
-        BoundsMax = centre + r;
+        SetBounds(centre - r, centre + r);
     }
 
     public void SetBox(Vector3 centre, Quaternion rotation, Vector3 halfExtents)
@@ -122,8 +164,7 @@ internal sealed class ColliderProxy
         var extent = Vector3.Abs(Vector3.Transform(Vector3.UnitX, rotation) * halfExtents.X)
             + Vector3.Abs(Vector3.Transform(Vector3.UnitY, rotation) * halfExtents.Y)
             + Vector3.Abs(Vector3.Transform(Vector3.UnitZ, rotation) * halfExtents.Z);
-        BoundsMin = centre - extent;
-        BoundsMax = centre + extent;
+        SetBounds(centre - extent, centre + extent);
     }
 
     /// <param name="localAxis">The unit local axis the capsule runs along.</param>
@@ -141,8 +182,15 @@ internal sealed class ColliderProxy
         SegmentA = centre + half;
         SegmentB = centre - half;
         var r = new Vector3(radius);
-        BoundsMin = Vector3.Min(SegmentA, SegmentB) - r;
-        BoundsMax = Vector3.Max(SegmentA, SegmentB) + r;
+        SetBounds(Vector3.Min(SegmentA, SegmentB) - r, Vector3.Max(SegmentA, SegmentB) + r);
+    }
+
+    private void SetBounds(Vector3 min, Vector3 max)
+    {
+        BoundsMin = min;
+        BoundsMax = max;
+        var probe = min * 0f + max * 0f;
+        pose.BoundsFinite = float.IsFinite(probe.X + probe.Y + probe.Z);
     }
 
     public bool BoundsOverlap(Vector3 min, Vector3 max) =>
@@ -256,5 +304,6 @@ internal sealed class ColliderProxy
         public Quaternion Rotation;
         public ColliderShapeKind Kind;
         public bool HasFinitePose;
+        public bool BoundsFinite;
     }
 }

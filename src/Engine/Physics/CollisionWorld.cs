@@ -216,10 +216,18 @@ public sealed partial class CollisionWorld : EngineSystem
             var proxy = moved[i];
             proxy.MovePending = false;
             if (proxy.ListIndex < 0) continue;
+            if (proxy.OnlyBallMoved)
+            {
+                // Most moves are a soldier walking: the ball's centre is placed again, nothing else is read.
+                var (min, max) = proxy.RefreshBall(table);
+                if (proxy.InGrid && proxy.HasFinitePose) grid.Refile(proxy, min, max);
+                else Place(proxy);
+                continue;
+            }
             proxy.Refresh();
             table.Write(proxy);
             // Layer changes were refiled just before, so one filed already is filed under its layer.
-            if (proxy.InGrid && proxy.HasFinitePose) grid.Refile(proxy);
+            if (proxy.InGrid && proxy.HasFinitePose) grid.Refile(proxy, proxy.BoundsMin, proxy.BoundsMax);
             else Place(proxy);
         }
         moved.Clear();

@@ -172,10 +172,10 @@ internal sealed partial class ColumnGrid
         var newStarts = spareStarts;
         var (from, to) = (columns, spare);
         var fromSlots = from.Slots;
-        var pivots = table.Pivots;
         var joinOrders = table.Orders;
-        // Everything is copied with its ball and position read afresh, so members that stayed need nothing more.
-        // Places a cell's entries move by: the entries that came in before it, less those that left.
+        // Which entry goes where is copied first; every ball and position is read afresh by slot after, so members
+        // that stayed need nothing more. Places a cell's entries move by: the entries that came in before it, less
+        // those that left.
         var offset = 0;
         var runFrom = 0;
         for (var c = 0; c < cells; c++)
@@ -186,7 +186,7 @@ internal sealed partial class ColumnGrid
                 newStarts[c] = begin + offset;
                 continue;
             }
-            to.CopyRefreshed(from, runFrom, runFrom + offset, begin - runFrom, balls, pivots);
+            to.CopyOrder(from, runFrom, runFrom + offset, begin - runFrom);
             var at = begin + offset;
             newStarts[c] = at;
             var end = oldStarts[c + 1];
@@ -200,13 +200,14 @@ internal sealed partial class ColumnGrid
                 var coming = next >= 0 ? arrivals[next].Member : -1;
                 if (staying > coming)
                 {
-                    to.CopyRefreshed(from, k++, at++, 1, balls, pivots);
+                    to.WriteOrder(at++, from.Orders[k], fromSlots[k], from.Marks[k]);
+                    k++;
                 }
                 else if (coming >= 0)
                 {
                     ref readonly var arrival = ref arrivals[next];
                     var slot = arrival.Slot;
-                    to.Write(at++, balls[slot], pivots[slot], (uint)joinOrders[slot], slot, arrival.Mark);
+                    to.WriteOrder(at++, (uint)joinOrders[slot], slot, arrival.Mark);
                     next = arrival.Next;
                 }
                 else
@@ -217,9 +218,10 @@ internal sealed partial class ColumnGrid
             offset = at - end;
             runFrom = end;
         }
-        to.CopyRefreshed(from, runFrom, runFrom + offset, oldStarts[cells] - runFrom, balls, pivots);
+        to.CopyOrder(from, runFrom, runFrom + offset, oldStarts[cells] - runFrom);
         newStarts[cells] = oldStarts[cells] + offset;
         Debug.Assert(newStarts[cells] == total);
+        to.Refresh(0, total, balls, table.Pivots);
         (columns, spare) = (to, from);
         (starts, spareStarts) = (newStarts, oldStarts);
 

@@ -123,11 +123,14 @@ internal sealed partial class ColumnGrid(ProxyTable table)
     /// Files a refreshed proxy again. One still under the cells it was filed under is written over in place; one
     /// that crossed into other cells is moved before the next query, with the others that did.
     /// </summary>
-    public void Update(ColliderProxy proxy)
+    public void Update(ColliderProxy proxy) => Update(proxy, proxy.BoundsMin, proxy.BoundsMax);
+
+    /// <summary>As <see cref="Update(ColliderProxy)"/>, given the proxy's box as it was just written.</summary>
+    public void Update(ColliderProxy proxy, Vector3 min, Vector3 max)
     {
         if (proxy.InGrid)
         {
-            var span = CellRange(proxy.BoundsMin, proxy.BoundsMax);
+            var span = CellRange(min, max);
             if (span.IsLarge && proxy.InLargeList) return;
             if (!span.IsLarge && !proxy.InLargeList)
             {
@@ -475,7 +478,15 @@ internal sealed partial class ColumnGrid(ProxyTable table)
         return start <= end;
     }
 
-    private static CellSpan CellRange(Vector3 min, Vector3 max) => new(CellOf(min.X), CellOf(min.Z), CellOf(max.X), CellOf(max.Z));
+    private static CellSpan CellRange(Vector3 min, Vector3 max) => Unsafe.BitCast<Vector128<int>, CellSpan>(CellsOf(Vector128.Create(min.X, min.Z, max.X, max.Z)));
+
+    /// <summary>The base cells of four coordinates at once, each as <see cref="CellOf"/> gives it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<int> CellsOf(Vector128<float> coordinates)
+    {
+        var cells = Vector128.Floor(coordinates * InverseCellSize);
+        return Vector128.ConvertToInt32(Vector128.Min(Vector128.Max(cells, Vector128.Create((float)-CellLimit)), Vector128.Create((float)CellLimit)));
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CellOf(float coordinate)

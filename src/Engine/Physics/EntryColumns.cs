@@ -61,35 +61,23 @@ internal sealed class EntryColumns
     }
 
     /// <summary>Reads the balls and positions of <paramref name="count"/> entries from <paramref name="start"/> afresh, by their slots.</summary>
-    public void Refresh(int start, int count, Vector4[] balls, Vector3[] pivots) => CopyRefreshed(this, start, start, count, balls, pivots);
-
-    /// <summary>
-    /// Copies <paramref name="count"/> entries from <paramref name="from"/>, their balls and positions read afresh by
-    /// their slots; <paramref name="from"/> may be these very columns, copied onto the same places or lower ones.
-    /// </summary>
-    public void CopyRefreshed(EntryColumns from, int source, int target, int count, Vector4[] balls, Vector3[] pivots)
+    // Kept out of its callers, whose registers it would crowd: the loop wants all its columns held in registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void Refresh(int start, int count, Vector4[] balls, Vector3[] pivots)
     {
         if (count <= 0) return;
         // Each span checked once here, so the loop reads and writes without a check per place.
-        ref var slotsFrom = ref MemoryMarshal.GetReference(from.Slots.AsSpan(source, count));
-        ref var marksFrom = ref MemoryMarshal.GetReference(from.Marks.AsSpan(source, count));
-        ref var ordersFrom = ref MemoryMarshal.GetReference(from.Orders.AsSpan(source, count));
-        ref var slots = ref MemoryMarshal.GetReference(Slots.AsSpan(target, count));
-        ref var marks = ref MemoryMarshal.GetReference(Marks.AsSpan(target, count));
-        ref var orders = ref MemoryMarshal.GetReference(Orders.AsSpan(target, count));
-        ref var x = ref MemoryMarshal.GetReference(BallX.AsSpan(target, count));
-        ref var y = ref MemoryMarshal.GetReference(BallY.AsSpan(target, count));
-        ref var z = ref MemoryMarshal.GetReference(BallZ.AsSpan(target, count));
-        ref var r = ref MemoryMarshal.GetReference(BallRadius.AsSpan(target, count));
-        ref var px = ref MemoryMarshal.GetReference(PivotX.AsSpan(target, count));
-        ref var py = ref MemoryMarshal.GetReference(PivotY.AsSpan(target, count));
-        ref var pz = ref MemoryMarshal.GetReference(PivotZ.AsSpan(target, count));
+        ref var slots = ref MemoryMarshal.GetReference(Slots.AsSpan(start, count));
+        ref var x = ref MemoryMarshal.GetReference(BallX.AsSpan(start, count));
+        ref var y = ref MemoryMarshal.GetReference(BallY.AsSpan(start, count));
+        ref var z = ref MemoryMarshal.GetReference(BallZ.AsSpan(start, count));
+        ref var r = ref MemoryMarshal.GetReference(BallRadius.AsSpan(start, count));
+        ref var px = ref MemoryMarshal.GetReference(PivotX.AsSpan(start, count));
+        ref var py = ref MemoryMarshal.GetReference(PivotY.AsSpan(start, count));
+        ref var pz = ref MemoryMarshal.GetReference(PivotZ.AsSpan(start, count));
         for (var i = 0; i < count; i++)
         {
-            var slot = Unsafe.Add(ref slotsFrom, i);
-            Unsafe.Add(ref slots, i) = slot;
-            Unsafe.Add(ref marks, i) = Unsafe.Add(ref marksFrom, i);
-            Unsafe.Add(ref orders, i) = Unsafe.Add(ref ordersFrom, i);
+            var slot = Unsafe.Add(ref slots, i);
             var ball = balls[slot];
             var pivot = pivots[slot];
             Unsafe.Add(ref x, i) = ball.X;
@@ -100,5 +88,36 @@ internal sealed class EntryColumns
             Unsafe.Add(ref py, i) = pivot.Y;
             Unsafe.Add(ref pz, i) = pivot.Z;
         }
+    }
+
+    /// <summary>
+    /// Copies which collider <paramref name="count"/> entries from <paramref name="source"/> of <paramref name="from"/>
+    /// are and how they are counted (slots, marks, join orders), but not their balls and positions: those are read
+    /// afresh by slot once everything is in place.
+    /// </summary>
+    public void CopyOrder(EntryColumns from, int source, int target, int count)
+    {
+        if (count <= 0) return;
+        ref var slotsFrom = ref MemoryMarshal.GetReference(from.Slots.AsSpan(source, count));
+        ref var marksFrom = ref MemoryMarshal.GetReference(from.Marks.AsSpan(source, count));
+        ref var ordersFrom = ref MemoryMarshal.GetReference(from.Orders.AsSpan(source, count));
+        ref var slots = ref MemoryMarshal.GetReference(Slots.AsSpan(target, count));
+        ref var marks = ref MemoryMarshal.GetReference(Marks.AsSpan(target, count));
+        ref var orders = ref MemoryMarshal.GetReference(Orders.AsSpan(target, count));
+        for (var i = 0; i < count; i++)
+        {
+            Unsafe.Add(ref slots, i) = Unsafe.Add(ref slotsFrom, i);
+            Unsafe.Add(ref marks, i) = Unsafe.Add(ref marksFrom, i);
+            Unsafe.Add(ref orders, i) = Unsafe.Add(ref ordersFrom, i);
+        }
+    }
+
+    /// <summary>Writes one entry's slot, mark and join order, its ball and position to be read by <see cref="Refresh"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void WriteOrder(int k, uint order, int slot, int mark)
+    {
+        Marks[k] = mark;
+        Orders[k] = order;
+        Slots[k] = slot;
     }
 }

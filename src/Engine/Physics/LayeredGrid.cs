@@ -24,8 +24,11 @@ internal sealed class LayeredGrid(ProxyTable table)
         GridFor(layer).Update(proxy);
     }
 
-    /// <summary>Files a refreshed proxy again under the layer it is filed under, known to be its object's layer still.</summary>
-    public void Refile(ColliderProxy proxy) => grids[proxy.FiledLayer]!.Update(proxy);
+    /// <summary>
+    /// Files a refreshed proxy, whose box is now <paramref name="min"/> to <paramref name="max"/>, again under the layer
+    /// it is filed under, known to be its object's layer still.
+    /// </summary>
+    public void Refile(ColliderProxy proxy, Vector3 min, Vector3 max) => grids[proxy.FiledLayer]!.Update(proxy, min, max);
 
     public void Remove(ColliderProxy proxy)
     {

@@ -83,6 +83,14 @@ internal sealed class ProxyTable
         Balls[slot] = Shapes[slot].BoundingBall();
     }
 
+    /// <summary>Writes a ball's row again after only its node moved: the centre and position are new, the rest stands.</summary>
+    public void WriteBall(int slot, Vector3 centre, float radius, Vector3 pivot)
+    {
+        Pivots[slot] = pivot;
+        Shapes[slot] = QueryShape.Ball(centre, radius, exact: true, Shapes[slot].IsTrigger);
+        Balls[slot] = new Vector4(centre, radius);
+    }
+
     private void Grow()
     {
         var size = Proxies.Length * 2;

@@ -37,7 +37,18 @@ internal readonly struct QueryShape
         IsTrigger = isTrigger;
     }
 
-    public static QueryShape Ball(Vector3 centre, float radius, bool exact, bool isTrigger) => new(centre, Vector3.Zero, radius, exact, isTrigger);
+    // A ball's segment is nothing, known here: worked out from a zero vector, it cost a ball's every move a dot product.
+    private QueryShape(Vector3 centre, float radius, bool exact, bool isTrigger)
+    {
+        Start = centre;
+        Along = Vector3.Zero;
+        Radius = radius;
+        LengthSquared = 0f;
+        Exact = exact;
+        IsTrigger = isTrigger;
+    }
+
+    public static QueryShape Ball(Vector3 centre, float radius, bool exact, bool isTrigger) => new(centre, radius, exact, isTrigger);
 
     public static QueryShape Segment(Vector3 start, Vector3 end, float radius, bool isTrigger) => new(start, end - start, radius, true, isTrigger);
 

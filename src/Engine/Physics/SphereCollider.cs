@@ -23,6 +23,6 @@ public sealed class SphereCollider : Collider
     internal override void WritePose(ColliderProxy proxy, SceneNode node)
     {
         var scale = Vector3.Abs(node.WorldScale);
-        proxy.SetSphere(node.TransformPoint(Centre), radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+        proxy.SetSphere(Centre, node.TransformPoint(Centre), radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
     }
 }

@@ -18,6 +18,8 @@ public sealed class SceneNode
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    // Rotation, scale or parent changed since the matrix was built: a root that only moved keeps its other rows.
+    private bool turned = true;
 
     internal SceneNode(SceneObject owner) => Object = owner;
 
@@ -34,10 +36,16 @@ public sealed class SceneNode
     /// <summary>Bumped whenever this node or an ancestor moves, so caches elsewhere can tell.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Bumped whenever anything but this node's own position changes its world matrix (its rotation, scale or parent,
+    /// or an ancestor's move): while it stands still, what was worked out from the rest of the matrix still holds.
+    /// </summary>
+    internal int TurnVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { localPosition = value; MarkDirty(turned: false); }
     }
 
     public Quaternion LocalRotation
@@ -57,10 +65,11 @@ public sealed class SceneNode
     {
         rotation = Quaternion.Normalize(rotation);
         if (position == localPosition && rotation == localRotation && scale == localScale) return;
+        var turning = !SameBits(rotation, localRotation) || !SameBits(scale, localScale);
         localPosition = position;
         localRotation = rotation;
         localScale = scale;
-        MarkDirty();
+        MarkDirty(turning);
     }
 
     /// <summary>Its object has been destroyed: the node is out of the hierarchy for good. Kept here too, so
@@ -141,6 +150,8 @@ public sealed class SceneNode
     }
 
     private static bool SameBits(Quaternion a, Quaternion b) => a.AsVector128().AsInt32().Equals(b.AsVector128().AsInt32());
+
+    private static bool SameBits(Vector3 a, Vector3 b) => a.AsVector128Unsafe().AsInt32().WithElement(3, 0).Equals(b.AsVector128Unsafe().AsInt32().WithElement(3, 0));
 
     /// <summary>The rotation whose forward (+z) is <paramref name="forward"/> and whose up leans to <paramref name="up"/>.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
@@ -228,6 +239,7 @@ public sealed class SceneNode
         if (Parent is not null) Parent.children!.Remove(this);
         else Object.World.Scene.ForgetDestroyedRoot();
         Parent = null;
+        turned = true;
     }
 
     private void AddChild(SceneNode child) => (children ??= new List<SceneNode>()).Add(child);
@@ -237,10 +249,12 @@ public sealed class SceneNode
     /// <summary>The first collider on this node that a collision world holds; a move tells each of them.</summary>
     internal ColliderProxy? FirstProxy { get; set; }
 
-    private void MarkDirty()
+    private void MarkDirty(bool turned = true)
     {
         // Always walk the children: their versions must move whenever an ancestor does.
         dirty = true;
+        this.turned |= turned;
+        if (turned) TurnVersion++;
         Version++;
         for (var proxy = FirstProxy; proxy is not null; proxy = proxy.NextOnNode) proxy.NoteMoved();
         if (children is null) return;
@@ -266,6 +280,13 @@ public sealed class SceneNode
     private void Refresh()
     {
         if (!dirty) return;
+        if (Parent is null && !turned)
+        {
+            // The rotation and scale rows are as they were built; the last row is the position, as Compose writes it.
+            localToWorld.Translation = localPosition;
+            dirty = false;
+            return;
+        }
         var local = Compose(localPosition, localRotation, localScale);
         if (Parent is null)
         {
@@ -278,5 +299,6 @@ public sealed class SceneNode
             worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
         }
         dirty = false;
+        turned = false;
     }
 }

@@ -50,6 +50,10 @@ public class TableUpkeepTests
         "only a few move, under the same cells",
         "one moves to another layer as it walks",
         "one stands so far off that the cells grow coarse, while others cross",
+        "one turns with its ball off its node's centre as it walks",
+        "one's ball grows, shrinks and moves off its node's centre as it walks",
+        "one walks on a parent that turns and grows",
+        "one is reshaped while switched off and walks on when back",
     ];
 
     [Theory]
@@ -133,6 +137,42 @@ public class TableUpkeepTests
             case 10:
                 walker.Node.Position += new Vector3(0.5f, 0, 0);
                 walker.Object.Layer = step % 2 == 0 ? PhysicsFixture.Walls : PhysicsFixture.Units;
+                break;
+            case 12:
+                if (step == 0) walker.Centre = new Vector3(2.5f, 0, 0);
+                if (step % 3 == 0) walker.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * 0.9f);
+                walker.Node.Position += new Vector3(0.3f, 0, 0.2f);
+                break;
+            case 13:
+                if (step % 4 == 1) walker.Radius = 0.3f + step * 0.25f;
+                if (step % 4 == 3) walker.Centre = new Vector3(step % 8 == 3 ? 3f : -1f, 0.5f, 0);
+                walker.Node.Position += new Vector3(0.4f, 0, -0.1f);
+                break;
+            case 14:
+            {
+                var carrier = scene.World.Scene.FindObject("carrier") ?? scene.World.CreateObject("carrier");
+                if (step == 0)
+                {
+                    carrier.Node.Position = new Vector3(10, 0, 10);
+                    walker.Node.SetParent(carrier.Node);
+                    walker.Centre = new Vector3(0, 0, 1.5f);
+                }
+                if (step % 3 == 1) carrier.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * 0.7f);
+                if (step % 5 == 2) carrier.Node.LocalScale = new Vector3(1 + step * 0.1f);
+                if (step % 2 == 0) carrier.Node.Position += new Vector3(0.6f, 0, 0.3f);
+                walker.Node.LocalPosition += new Vector3(0.2f, 0, 0);
+                break;
+            }
+            case 15:
+                walker.Node.Position += new Vector3(0.7f, 0, 0.2f);
+                if (step % 4 == 1)
+                {
+                    scene.Physics.Sync();
+                    walker.Enabled = false;
+                    walker.Radius = 0.4f + step * 0.2f;
+                    walker.Centre = new Vector3(0, 0, step % 8 == 1 ? 2f : -2f);
+                }
+                if (step % 4 == 2) walker.Enabled = true;
                 break;
             default:
                 for (var i = 0; i < 3; i++) crowd[i * 7].Node.Position += new Vector3(step % 2 == 0 ? 0.01f : -0.01f, 0.05f, 0);

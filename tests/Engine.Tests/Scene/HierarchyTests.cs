@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using RouteSiege.Engine;
 
 namespace RouteSiege.Engine.Tests;
@@ -195,4 +196,43 @@ public class HierarchyTests
         var wanted = Vector3.Transform(point, expected);
         Assert.True(Vector3.Distance(placed, wanted) <= 1e-4f * (1 + wanted.Length()), $"{placed} against {wanted}");
     }
+
+    public static TheoryData<string> EditSequences => new() { "moves", "turn then moves", "scale then moves", "placements", "parent and back", "child moves" };
+
+    /// <summary>
+    /// Edits one node step by step, its matrix read after each (a node that only moved keeps its other rows), and
+    /// holds it against the matrix built from its local placement in one go, and its parent's: the same to the bit.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EditSequences))]
+    public void A_node_edited_step_by_step_has_the_matrix_built_from_its_placement_at_once(string sequence)
+    {
+        var world = TestWorld.Create(out _);
+        var parent = world.CreateObject("parent").Node;
+        parent.LocalPosition = new Vector3(5f, 1f, -3f);
+        parent.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+        var node = world.CreateObject("n", sequence == "child moves" ? parent : null).Node;
+        var turn = Quaternion.CreateFromYawPitchRoll(0.7f, -0.2f, 0.1f);
+        Action<int>[] steps = sequence switch
+        {
+            "moves" => [i => node.LocalPosition = new Vector3(i * 0.37f, 0f, -i * 1.1f)],
+            "turn then moves" => [i => node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.3f), i => node.Position += new Vector3(0.36f, 0f, 0.1f)],
+            "scale then moves" => [i => node.LocalScale = new Vector3(1f + i, 0.5f, 2f), i => node.LocalPosition += new Vector3(-0.2f, 0.05f, 0.3f)],
+            "placements" => [i => node.SetLocalPlacement(new Vector3(i, 0f, 2f * i), i % 3 == 0 ? turn : Quaternion.Identity, i % 4 == 0 ? new Vector3(2f) : Vector3.One)],
+            "parent and back" => [i => node.SetParent(i % 2 == 0 ? parent : null), i => node.LocalPosition += new Vector3(1.5f, 0f, 0.5f)],
+            "child moves" => [i => node.LocalPosition = new Vector3(i * 0.37f, 1f, 2f), i => parent.LocalPosition += new Vector3(0.1f, 0f, 0f)],
+            _ => throw new ArgumentOutOfRangeException(nameof(sequence)),
+        };
+        for (var i = 1; i <= 12; i++)
+        {
+            steps[i % steps.Length](i);
+            var expected = SceneNode.Compose(node.LocalPosition, node.LocalRotation, node.LocalScale);
+            if (node.Parent is not null) expected *= SceneNode.Compose(parent.LocalPosition, parent.LocalRotation, parent.LocalScale);
+            Assert.True(SameBits(expected, node.LocalToWorld), $"step {i}: {node.LocalToWorld} against {expected}");
+            Assert.Equal(expected.Translation, node.Position);
+        }
+    }
+
+    private static bool SameBits(Matrix4x4 a, Matrix4x4 b)
+        => MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
 }
