@@ -109,7 +109,8 @@ public static class Program
 }
 
 /// <summary>A world with the game (or the demo) built in it, the data folder it keeps the profile and log in, and the game's screens.</summary>
-internal readonly record struct StartedWorld(World World, string? DataFolder, Game.UIManager? Screens)
+/// <remarks>A class, not a struct: a task of it then runs on the runtime's shared, precompiled code, not code compiled as the window opens.</remarks>
+internal sealed record StartedWorld(World World, string? DataFolder, Game.UIManager? Screens)
 {
     /// <summary>Set for a window that shows more than this one world (the stage editor).</summary>
     public IWindowMode? Mode { get; init; }

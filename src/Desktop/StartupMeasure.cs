@@ -14,19 +14,13 @@ namespace RouteSiege.Desktop;
 internal sealed class StartupMeasure
 {
     private readonly UIManager? screens;
-    private readonly DateTime launch;
     private DateTime? firstFrame;
     private DateTime? loadingScreen;
     private DateTime? menu;
     private double menuGameSeconds;
 
     /// <param name="screens">The game's screens; null for the demo, which is done at its first frame.</param>
-    public StartupMeasure(UIManager? screens)
-    {
-        this.screens = screens;
-        using var self = Process.GetCurrentProcess();
-        launch = self.StartTime.ToUniversalTime();
-    }
+    public StartupMeasure(UIManager? screens) => this.screens = screens;
 
     public bool Done => screens is null ? firstFrame is not null : menu is not null;
 
@@ -46,16 +40,19 @@ internal sealed class StartupMeasure
 
     public string Report()
     {
-        var lines = new List<string> { Line("first frame", firstFrame) };
+        // Read only now: reading it costs a few milliseconds, which the first frame would wait for.
+        DateTime launch;
+        using (var self = Process.GetCurrentProcess()) launch = self.StartTime.ToUniversalTime();
+        var lines = new List<string> { Line(launch, "first frame", firstFrame) };
         if (screens is not null)
         {
-            lines.Add(Line("loading screen drawn", loadingScreen));
-            lines.Add(Line("main menu drawn", menu) + (menu is null ? "" : string.Create(CultureInfo.InvariantCulture, $", {menuGameSeconds:0.000} s of game time")));
+            lines.Add(Line(launch, "loading screen drawn", loadingScreen));
+            lines.Add(Line(launch, "main menu drawn", menu) + (menu is null ? "" : string.Create(CultureInfo.InvariantCulture, $", {menuGameSeconds:0.000} s of game time")));
         }
         return string.Join(Environment.NewLine, lines);
     }
 
-    private string Line(string what, DateTime? at) => at is { } moment
+    private static string Line(DateTime launch, string what, DateTime? at) => at is { } moment
         ? string.Create(CultureInfo.InvariantCulture, $"Launch to {what}: {(moment - launch).TotalSeconds:0.000} s (unix {(moment - DateTime.UnixEpoch).TotalSeconds:0.000})")
         : $"Launch to {what}: not reached";
 }

@@ -21,14 +21,12 @@ internal sealed unsafe class UiAtlas : IDisposable
     /// <summary>The saved atlas shipped beside the font, made by tools/UiAtlas.</summary>
     public const string SavedFile = "content/Fonts/ui-atlas.bin";
 
-    private readonly SdfGlyph[] ascii = new SdfGlyph[128];
-    private readonly Dictionary<int, SdfGlyph> others = new();
-    private readonly Dictionary<string, SpriteCell> sprites = new();
-    private readonly SdfGlyph fallback;
+    private readonly UiGlyphTable table;
 
-    /// <summary>Uploads <paramref name="image"/>; needs the window.</summary>
-    public UiAtlas(UiAtlasImage image)
+    /// <summary>Uploads <paramref name="image"/>, whose glyphs <paramref name="glyphs"/> finds; needs the window.</summary>
+    public UiAtlas(UiAtlasImage image, UiGlyphTable glyphs)
     {
+        table = glyphs;
         fixed (byte* pixels = image.Pixels)
         {
             // Every level at once: the GPU's own mipmapping is slow on software renderers.
@@ -41,14 +39,6 @@ internal sealed unsafe class UiAtlas : IDisposable
         Rlgl.TextureParameters(TextureId, minFilter, linearMipmapNearest);
         Rlgl.TextureParameters(TextureId, wrapS, clampToEdge);
         Rlgl.TextureParameters(TextureId, wrapT, clampToEdge);
-        foreach (var (codepoint, glyph) in image.Glyphs)
-        {
-            if (codepoint < ascii.Length) ascii[codepoint] = glyph;
-            else others[codepoint] = glyph;
-        }
-        foreach (var (name, cell) in image.Sprites) sprites[name] = cell;
-        Loaded = image.Glyphs.Count > 0;
-        fallback = ascii['?'];
     }
 
     /// <summary>
@@ -77,7 +67,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 
     /// <summary>Whether the font's glyphs are in the atlas.</summary>
-    public bool Loaded { get; }
+    public bool Loaded => table.HasGlyphs;
 
     /// <summary>The GL texture of the atlas: alpha holds the fields (0.5 is the edge), colour is white but in the coin.</summary>
     public uint TextureId { get; }
@@ -88,17 +78,9 @@ internal sealed unsafe class UiAtlas : IDisposable
     public static float Spacing(float pixelSize) => pixelSize * 0.02f;
 
     /// <summary>The field of a star, check or lock sprite.</summary>
-    public SpriteCell Sprite(string name) => sprites[name];
+    public SpriteCell Sprite(string name) => table.Sprite(name);
 
-    public SdfGlyph Glyph(char c)
-    {
-        if (c < ascii.Length)
-        {
-            var glyph = ascii[c];
-            return glyph.Advance > 0 || c == ' ' ? glyph : fallback;
-        }
-        return others.TryGetValue(c, out var other) ? other : fallback;
-    }
+    public SdfGlyph Glyph(char c) => table.Glyph(c);
 
     /// <summary>The drawn width of <paramref name="text"/> at <paramref name="pixelSize"/>, matching how it is drawn.</summary>
     public float Measure(string text, float pixelSize)

@@ -74,8 +74,9 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     private readonly Program shapeProgram;
     private readonly Program fieldProgram;
     private readonly uint vao;
-    private readonly uint vbo;
     private readonly uint ebo;
+    private uint vbo;
+    private int bufferQuads;
     private int solidCount;
     private int shapeCount;
     private int fieldCount;
@@ -105,18 +106,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
 
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        vbo = Rlgl.LoadVertexBuffer(null, MaxQuads * 4 * sizeof(UiVertex), true);
-        var stride = sizeof(UiVertex);
-        Attribute(0, 2, GlFloat, false, stride, nameof(UiVertex.Position));
-        Attribute(1, 2, GlFloat, false, stride, nameof(UiVertex.Local));
-        Attribute(2, 4, GlFloat, false, stride, nameof(UiVertex.Shape));
-        Attribute(3, 4, GlFloat, false, stride, nameof(UiVertex.Style));
-        Attribute(4, 4, GlFloat, false, stride, nameof(UiVertex.Extra));
-        Attribute(5, 4, GlFloat, false, stride, nameof(UiVertex.Uv));
-        Attribute(6, 4, GlFloat, false, stride, nameof(UiVertex.Pie));
-        Attribute(7, 4, GlUnsignedByte, true, stride, nameof(UiVertex.Fill));
-        Attribute(8, 4, GlUnsignedByte, true, stride, nameof(UiVertex.Line));
-        Attribute(9, 4, GlUnsignedByte, true, stride, nameof(UiVertex.Shadow));
+        LoadVertexBuffer(StartQuads);
         fixed (ushort* data = indices) ebo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
     }
@@ -184,6 +174,11 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(vao);
+        if (total > bufferQuads)
+        {
+            Rlgl.UnloadVertexBuffer(vbo);
+            LoadVertexBuffer(Math.Min(MaxQuads, Math.Max(total, bufferQuads * 2)));
+        }
         fixed (UiVertex* data = vertices) Rlgl.UpdateVertexBuffer(vbo, data, total * 4 * sizeof(UiVertex), 0);
         DrawList(solidProgram, 0, solidCount);
         DrawList(shapeProgram, solidCount, shapeCount);
@@ -277,6 +272,28 @@ internal sealed unsafe class UiQuadBatch : IDisposable
         v.Fill = quad.Fill;
         v.Line = quad.Line;
         v.Shadow = quad.Shadow;
+    }
+
+    /// <summary>
+    /// Makes the vertex buffer for <paramref name="quads"/> quads and points the bound vertex array's inputs at it.
+    /// It starts small and grows with the screens, as the lists do: a buffer for the flush limit takes the first
+    /// frame a few milliseconds to set up.
+    /// </summary>
+    private void LoadVertexBuffer(int quads)
+    {
+        vbo = Rlgl.LoadVertexBuffer(null, quads * 4 * sizeof(UiVertex), true);
+        bufferQuads = quads;
+        var stride = sizeof(UiVertex);
+        Attribute(0, 2, GlFloat, false, stride, nameof(UiVertex.Position));
+        Attribute(1, 2, GlFloat, false, stride, nameof(UiVertex.Local));
+        Attribute(2, 4, GlFloat, false, stride, nameof(UiVertex.Shape));
+        Attribute(3, 4, GlFloat, false, stride, nameof(UiVertex.Style));
+        Attribute(4, 4, GlFloat, false, stride, nameof(UiVertex.Extra));
+        Attribute(5, 4, GlFloat, false, stride, nameof(UiVertex.Uv));
+        Attribute(6, 4, GlFloat, false, stride, nameof(UiVertex.Pie));
+        Attribute(7, 4, GlUnsignedByte, true, stride, nameof(UiVertex.Fill));
+        Attribute(8, 4, GlUnsignedByte, true, stride, nameof(UiVertex.Line));
+        Attribute(9, 4, GlUnsignedByte, true, stride, nameof(UiVertex.Shadow));
     }
 
     private static void Attribute(uint index, int components, int type, bool normalized, int stride, string field)

@@ -82,9 +82,9 @@ internal sealed class WindowHost
         // These hold GPU resources: they are released in the finally below, before the window goes.
         var fonts = new FontBook(AppContext.BaseDirectory);
         var renderer = new SceneRenderer(fonts);
-        var (image, atlasNote) = start.Atlas.GetAwaiter().GetResult();
-        if (atlasNote is not null) world.Log.Info(atlasNote);
-        var uiFont = new UiAtlas(image);
+        var atlas = start.Atlas.GetAwaiter().GetResult();
+        if (atlas.Note is not null) world.Log.Info(atlas.Note);
+        var uiFont = new UiAtlas(atlas.Image, atlas.Glyphs);
         if (!uiFont.Loaded)
         {
             var problem = FontFileCheck.Problem(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile)) ?? "has no usable letters";

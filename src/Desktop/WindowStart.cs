@@ -7,7 +7,7 @@ namespace RouteSiege.Desktop;
 /// </summary>
 internal sealed class WindowStart
 {
-    private WindowStart(Task<StartedWorld> world, Task<(UiAtlasImage Image, string? Note)> atlas, Task<WindowAudioOutput?> audio, Task<byte[]> icon)
+    private WindowStart(Task<StartedWorld> world, Task<PreparedAtlas> atlas, Task<WindowAudioOutput?> audio, Task<byte[]> icon)
     {
         World = world;
         Atlas = atlas;
@@ -16,18 +16,21 @@ internal sealed class WindowStart
     }
 
     public Task<StartedWorld> World { get; }
-    public Task<(UiAtlasImage Image, string? Note)> Atlas { get; }
+    public Task<PreparedAtlas> Atlas { get; }
     public Task<WindowAudioOutput?> Audio { get; }
 
     /// <summary>The window icon's pixels.</summary>
     public Task<byte[]> Icon { get; }
 
-    /// <summary>Reads or builds the UI atlas on another core (see <see cref="UiAtlas.Prepare"/>).</summary>
-    public static Task<(UiAtlasImage Image, string? Note)> PrepareAtlas() =>
-        Task.Run(() => UiAtlas.Prepare(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile), Path.Combine(AppContext.BaseDirectory, UiAtlas.SavedFile)));
+    /// <summary>Reads or builds the UI atlas on another core (see <see cref="UiAtlas.Prepare"/>), with its glyph table.</summary>
+    public static Task<PreparedAtlas> PrepareAtlas() => Task.Run(() =>
+    {
+        var (image, note) = UiAtlas.Prepare(Path.Combine(AppContext.BaseDirectory, FontBook.FontFile), Path.Combine(AppContext.BaseDirectory, UiAtlas.SavedFile));
+        return new PreparedAtlas(image, new UiGlyphTable(image), note);
+    });
 
     /// <param name="warmUp">Whether to play the game's start-up unseen meanwhile (the game's window, not the editor's).</param>
-    public static WindowStart Begin(HostOptions options, Task<StartedWorld> world, Task<(UiAtlasImage Image, string? Note)> atlas, bool warmUp)
+    public static WindowStart Begin(HostOptions options, Task<StartedWorld> world, Task<PreparedAtlas> atlas, bool warmUp)
     {
         var audio = Task.Run(WindowAudioOutput.TryOpen);
         var icon = Task.Run(() => GameIcon.Pixels(GameIcon.WindowSide));
@@ -36,3 +39,7 @@ internal sealed class WindowStart
         return new WindowStart(world, atlas, audio, icon);
     }
 }
+
+/// <summary>The UI atlas ready to upload: its image, its glyph table and a note for the log when the saved copy was not used.</summary>
+/// <remarks>A class for the same reason as <see cref="StartedWorld"/>.</remarks>
+internal sealed record PreparedAtlas(UiAtlasImage Image, UiGlyphTable Glyphs, string? Note);

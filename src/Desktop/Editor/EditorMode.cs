@@ -11,7 +11,7 @@ internal static class EditorMode
     public const int DefaultHeight = 800;
 
     /// <param name="start">Makes the world the editor's scene is built in (with the data folder and the log).</param>
-    public static int Run(HostOptions options, Func<StartedWorld> start, Task<(UiAtlasImage Image, string? Note)> atlas, ShutdownSignals signals)
+    public static int Run(HostOptions options, Func<StartedWorld> start, Task<PreparedAtlas> atlas, ShutdownSignals signals)
     {
         var gameStages = StageFolders.GameStagesFolder(ResourceStore.DefaultContentRoot(), AppContext.BaseDirectory);
         if (!TryOpen(options.EditorTarget ?? "", gameStages, out var editor, out var problem))
