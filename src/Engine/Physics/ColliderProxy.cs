@@ -132,11 +132,9 @@ internal sealed class ColliderProxy
         BoundsMin = min;
         BoundsMax = max;
         Pivot = pivot;
-        // As Refresh tests them, from the registers.
-        var probe = min * 0f + max * 0f;
-        var pivotProbe = pivot * 0f;
-        HasFinitePose = float.IsFinite(probe.X + probe.Y + probe.Z)
-            && float.IsFinite(pivotProbe.X + pivotProbe.Y + pivotProbe.Z + orientation.W * 0f);
+        // The same ten numbers as Refresh tests, from the registers, in one sum.
+        var probe = min * 0f + max * 0f + pivot * 0f;
+        HasFinitePose = float.IsFinite(probe.X + probe.Y + probe.Z + orientation.W * 0f);
         table.WriteBall(Slot, centre, radius, pivot);
         return (min, max);
     }

@@ -178,13 +178,20 @@ public class EffectTests
     /// The template is in the store already, so the copy comes two physics steps after the call (one before the
     /// load, one after the check that finds it done); the lifetime starts after the form's own steps.
     /// </summary>
+    /// With <paramref name="afterAnother"/>, an effect of another form has played out first, so the task runs on the
+    /// record that one left, and must keep nothing of it.
     [Theory]
-    [InlineData(EffectForm.PositionRotation, 2)]
-    [InlineData(EffectForm.Position, 2)]
-    [InlineData(EffectForm.PositionParent, 2)]
-    [InlineData(EffectForm.Parent, 1)]
-    [InlineData(EffectForm.PositionParentSize, 1)]
-    public void An_effect_is_copied_two_physics_steps_after_the_call_and_lives_its_form_s_steps_plus_its_time(EffectForm form, int stepsBeforeLifetime)
+    [InlineData(EffectForm.PositionRotation, 2, false)]
+    [InlineData(EffectForm.Position, 2, false)]
+    [InlineData(EffectForm.PositionParent, 2, false)]
+    [InlineData(EffectForm.Parent, 1, false)]
+    [InlineData(EffectForm.PositionParentSize, 1, false)]
+    [InlineData(EffectForm.PositionRotation, 2, true)]
+    [InlineData(EffectForm.Position, 2, true)]
+    [InlineData(EffectForm.PositionParent, 2, true)]
+    [InlineData(EffectForm.Parent, 1, true)]
+    [InlineData(EffectForm.PositionParentSize, 1, true)]
+    public void An_effect_is_copied_two_physics_steps_after_the_call_and_lives_its_form_s_steps_plus_its_time(EffectForm form, int stepsBeforeLifetime, bool afterAnother)
     {
         var world = new World(new WorldOptions { Clock = new ManualClock(), Log = new Log { ConsoleEnabled = false } });
         EffectTemplates.Register(world.Resources);
@@ -193,15 +200,26 @@ public class EffectTests
         world.Step(1);
         const float life = 0.1f;
         var at = new Vector3(1, 2, 3);
-        var called = world.PhysicsStepCount;
-        switch (form)
+        void Start(EffectForm shape, float seconds)
         {
-            case EffectForm.PositionRotation: manager.StartParticle(EffectTemplates.Gunfire, at, Quaternion.Identity, life); break;
-            case EffectForm.Position: manager.StartParticle(EffectTemplates.Gunfire, at, life); break;
-            case EffectForm.PositionParent: manager.StartParticle(EffectTemplates.Gunfire, at, life, holder); break;
-            case EffectForm.Parent: manager.StartParticle(EffectTemplates.Gunfire, life, holder); break;
-            default: manager.StartParticle(EffectTemplates.Gunfire, at, life, holder, 2f); break;
+            switch (shape)
+            {
+                case EffectForm.PositionRotation: manager.StartParticle(EffectTemplates.Gunfire, at, Quaternion.Identity, seconds); break;
+                case EffectForm.Position: manager.StartParticle(EffectTemplates.Gunfire, at, seconds); break;
+                case EffectForm.PositionParent: manager.StartParticle(EffectTemplates.Gunfire, at, seconds, holder); break;
+                case EffectForm.Parent: manager.StartParticle(EffectTemplates.Gunfire, seconds, holder); break;
+                default: manager.StartParticle(EffectTemplates.Gunfire, at, seconds, holder, 2f); break;
+            }
         }
+        if (afterAnother)
+        {
+            // Of the forms, only this one waits two steps after placing; it leaves its counts on the record.
+            Start(form == EffectForm.Position ? EffectForm.PositionParentSize : EffectForm.Position, 0.05f);
+            world.StepSeconds(0.3f);
+            Assert.Null(FindEffect(world, holder));
+        }
+        var called = world.PhysicsStepCount;
+        Start(form, life);
 
         SceneObject? copy = null;
         while (copy is null)
