@@ -34,6 +34,7 @@ internal static class StartupWarmUp
             var screens = GameStartup.Build(world, options with { Play = false });
             // The window's first frame comes late and long; then steady frames.
             world.Step(1, FirstFrame);
+            ReadAsDrawn(world);
             afterFirstFrame?.Invoke();
             var limit = screens is null ? 1f : MaxSeconds;
             while (world.Time.Time < limit)
@@ -51,6 +52,26 @@ internal static class StartupWarmUp
         finally
         {
             world.Shutdown();
+        }
+    }
+
+    /// <summary>What the window's UI drawing reads before it draws: what covers the scene, the draw order and every label's layout.</summary>
+    private static void ReadAsDrawn(World world)
+    {
+        if (!world.TryGetSystem<UiSystem>(out var ui)) return;
+        var order = new List<UiRect>();
+        UiDrawer.ReadCover(ui, world.Screen.Width, world.Screen.Height, order, new List<System.Numerics.Vector4>());
+        var canvases = ui.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            order.Clear();
+            canvases[c].CollectDrawOrder(order);
+            for (var i = 0; i < order.Count; i++)
+            {
+                if (order[i].Text is not { } text) continue;
+                var layout = text.Layout;
+                for (var r = 0; r < layout.Count; r++) _ = layout[r].Box;
+            }
         }
     }
 
