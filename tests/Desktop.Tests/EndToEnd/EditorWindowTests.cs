@@ -30,7 +30,7 @@ public sealed class EditorWindowTests : IDisposable
 
         using var display = new VirtualDisplay();
         using var editor = Start(display.Name, shipped);
-        var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30));
+        var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30), editor);
         WaitForLog("Editor: ready, Stage3.json");
 
         input.Drag(from, to);

@@ -86,7 +86,7 @@ public sealed class RealWindowTests : IDisposable
         try
         {
             (game, var screens) = WindowProgram.StartWatched(display.Name, "--profile", profile, "--size", "540x960", "--seed", "5");
-            var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30));
+            var input = XInput.WaitForWindow(display.Name, TimeSpan.FromSeconds(30), game, screens.Tail);
             screens.WaitFor("MENU open", ScreenPatience);
             return (display, game, screens, input);
         }

@@ -13,17 +13,40 @@ internal sealed class ScreenWatch
     private readonly object gate = new();
     private int cursor;
 
+    // The last lines of both streams, for a failure's message.
+    private const int TailLines = 30;
+    private readonly Queue<string> tail = new();
+
     public ScreenWatch(Process process)
     {
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is null || !e.Data.Contains(ScreenLog.Prefix)) return;
+            if (e.Data is null) return;
             lock (gate)
             {
+                Remember(e.Data);
+                if (!e.Data.Contains(ScreenLog.Prefix)) return;
                 lines.Add(e.Data);
                 Monitor.PulseAll(gate);
             }
         };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (gate) Remember(e.Data);
+        };
+    }
+
+    /// <summary>The last lines the program wrote to either stream, oldest first.</summary>
+    public string Tail()
+    {
+        lock (gate) return string.Join(" | ", tail);
+    }
+
+    private void Remember(string line)
+    {
+        tail.Enqueue(line);
+        if (tail.Count > TailLines) tail.Dequeue();
     }
 
     /// <summary>Waits for the next line that ends with "Screen " + <paramref name="screen"/>, e.g. "MENU open".</summary>

@@ -20,16 +20,20 @@ internal sealed class XInput
     }
 
     /// <summary>Waits for the game's window to appear on <paramref name="display"/>.</summary>
-    public static XInput WaitForWindow(string display, TimeSpan patience)
+    /// <param name="game">The program that opens it: a run that ended is reported at once, with <paramref name="output"/>.</param>
+    /// <param name="output">What the program wrote last, for the failure's message.</param>
+    public static XInput WaitForWindow(string display, TimeSpan patience, Process? game = null, Func<string>? output = null)
     {
         var deadline = DateTime.UtcNow + patience;
         while (DateTime.UtcNow < deadline)
         {
             var found = Run(display, "search", "--name", "Route Siege").Trim();
             if (found.Length > 0) return new XInput(display, found.Split('\n')[0].Trim());
+            if (game is { HasExited: true })
+                throw new TimeoutException($"the game ended with code {game.ExitCode} before its window appeared; it wrote last: {output?.Invoke()}");
             Thread.Sleep(200);
         }
-        throw new TimeoutException("the game's window did not appear");
+        throw new TimeoutException($"the game's window did not appear within {patience.TotalSeconds:0} s on {display}; the game {(game is null ? "" : game.HasExited ? $"ended with code {game.ExitCode}" : "still runs")}; it wrote last: {output?.Invoke()}");
     }
 
     public void Tap(Vector2 at)
