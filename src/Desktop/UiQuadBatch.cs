@@ -59,6 +59,8 @@ internal sealed unsafe class UiQuadBatch : IDisposable
     public const int MaxQuads = 16000;
 
     private const int StartQuads = 512;
+    // The GPU buffer starts at a small screen's worth, so growing it is the everyday path rather than a rare one.
+    private const int StartBufferQuads = 64;
     private const int MaxWaitingAreas = 96;
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
@@ -106,7 +108,7 @@ internal sealed unsafe class UiQuadBatch : IDisposable
 
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        LoadVertexBuffer(StartQuads);
+        LoadVertexBuffer(StartBufferQuads);
         fixed (ushort* data = indices) ebo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
     }
