@@ -18,15 +18,15 @@ public sealed class AudioMixTests : IDisposable
     public void Played_clips_are_mixed_muted_ones_are_not_and_one_clip_overlaps_itself()
     {
         NullSoundDevice.Configure(folder);
-        var wav = Path.Combine(folder, "tone.wav");
-        WriteTone(wav, seconds: 0.6);
+        var wav = Path.Combine(folder, "level.wav");
+        WriteFlatLevel(wav, seconds: 0.6);
 
         var output = WindowAudioOutput.TryOpen();
         Assert.True(output is not null, "the null sound device did not open");
         try
         {
             NullSoundDevice.Listen();
-            var clip = new AudioClip("tone", wav);
+            var clip = new AudioClip("level", wav);
             Assert.True(output.Prepare(clip));
             Assert.Equal(0.6f, clip.LengthSeconds, 0.01f);
 
@@ -44,7 +44,8 @@ public sealed class AudioMixTests : IDisposable
             output.Play(clip, 0.4f, loop: false);
             Assert.Equal(0.5, NullSoundDevice.Settle() / one, 0.15);
 
-            // Two plays of one clip in the same frame are both mixed in full (one replacing the other would give 1).
+            // Two plays of one clip in the same frame are both mixed in full (one replacing the other would give 1). The
+            // mixer may start them a period apart: a flat level adds up whatever the offset, where a tone would partly cancel.
             var first = output.Play(clip, 0.8f, loop: false);
             output.Play(clip, 0.8f, loop: false);
             Assert.Equal(2.0, NullSoundDevice.Settle() / one, 0.35);
@@ -58,7 +59,8 @@ public sealed class AudioMixTests : IDisposable
         }
     }
 
-    internal static void WriteTone(string path, double seconds)
+    /// <summary>A clip holding one steady positive level: what the mix hears of it adds up across overlapping plays.</summary>
+    internal static void WriteFlatLevel(string path, double seconds)
     {
         const int rate = 44100;
         var count = (int)(rate * seconds);
@@ -75,7 +77,7 @@ public sealed class AudioMixTests : IDisposable
         writer.Write((short)16);
         writer.Write("data"u8);
         writer.Write(count * 2);
-        for (var i = 0; i < count; i++) writer.Write((short)(Math.Sin(i * 2 * Math.PI * 440 / rate) * 12000));
+        for (var i = 0; i < count; i++) writer.Write((short)12000);
     }
 }
 
