@@ -35,20 +35,18 @@ public sealed class AudioMixTests : IDisposable
             Assert.True(NullSoundDevice.Settle() < 1.0, "a play at volume 0 was heard");
             output.Stop(silent);
 
-            output.Play(clip, 0.8f, loop: false);
-            var one = NullSoundDevice.Settle();
+            var one = NullSoundDevice.Settle(playing: Playing(output.Play(clip, 0.8f, loop: false)));
             Assert.True(one > 100, $"the mix saw almost nothing ({one})");
 
             // The mixer runs on its own thread, and a busy machine can hold it up across a reading: the margins tell
             // half from whole and one play from two, not the last percent.
-            output.Play(clip, 0.4f, loop: false);
-            Assert.Equal(0.5, NullSoundDevice.Settle() / one, 0.15);
+            Assert.Equal(0.5, NullSoundDevice.Settle(playing: Playing(output.Play(clip, 0.4f, loop: false))) / one, 0.15);
 
             // Two plays of one clip in the same frame are both mixed in full (one replacing the other would give 1). The
             // mixer may start them a period apart: a flat level adds up whatever the offset, where a tone would partly cancel.
             var first = output.Play(clip, 0.8f, loop: false);
-            output.Play(clip, 0.8f, loop: false);
-            Assert.Equal(2.0, NullSoundDevice.Settle() / one, 0.35);
+            var second = output.Play(clip, 0.8f, loop: false);
+            Assert.Equal(2.0, NullSoundDevice.Settle(playing: Playing(first, second)) / one, 0.35);
             output.Update();
             Assert.False(output.IsPlaying(first), "a one-shot ends with its clip");
             NullSoundDevice.StopListening();
@@ -57,6 +55,8 @@ public sealed class AudioMixTests : IDisposable
         {
             output.Close();
         }
+
+        Func<bool> Playing(params AudioVoice[] voices) => () => Array.Exists(voices, output.IsPlaying);
     }
 
     /// <summary>A clip holding one steady positive level: what the mix hears of it adds up across overlapping plays.</summary>

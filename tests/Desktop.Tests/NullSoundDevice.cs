@@ -25,10 +25,11 @@ internal static unsafe class NullSoundDevice
     public static void StopListening() => Raylib.DetachAudioMixedProcessor(&Measure);
 
     /// <summary>Waits until the mix has gone quiet and returns what it heard since the last call.</summary>
-    public static double Settle(Action? eachWait = null)
+    /// <param name="playing">Whether the plays being heard are still under way: no stillness counts before they end.</param>
+    public static double Settle(Action? eachWait = null, Func<bool>? playing = null)
     {
-        // Settled means still for a quarter of a second: on a busy machine the mixer's thread can pause
-        // mid-clip for longer than one look.
+        // Settled means still for a quarter of a second once the plays have ended: on a busy machine the mixer's
+        // thread can pause mid-clip for longer than a few looks.
         var deadline = DateTime.UtcNow.AddSeconds(5);
         var last = -1.0;
         var stillLooks = 0;
@@ -36,7 +37,8 @@ internal static unsafe class NullSoundDevice
         {
             Thread.Sleep(60);
             eachWait?.Invoke();
-            stillLooks = energy == last && energy > 0 ? stillLooks + 1 : 0;
+            var underWay = playing?.Invoke() == true;
+            stillLooks = !underWay && energy == last && energy > 0 ? stillLooks + 1 : 0;
             if (stillLooks >= 4) break;
             last = energy;
         }
