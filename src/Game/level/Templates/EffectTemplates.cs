@@ -257,7 +257,6 @@ public static class EffectTemplates
         smoke.EndColor = new Color(0.18f, 0.18f, 0.18f, 0f);
     }
 
-    /// <summary>One burst at the start of a short, single cycle, with a pool just big enough.</summary>
     /// <summary>One still puff where the effect plays, swelling by <paramref name="growth"/> as it fades.</summary>
     private static void Flash(SceneObject root, float duration, float lifetime, float size, float growth, Color start, Color end)
     {
@@ -272,6 +271,7 @@ public static class EffectTemplates
         flash.EndColor = end;
     }
 
+    /// <summary>One burst at the start of a short, single cycle, with a pool just big enough.</summary>
     private static void Burst(ParticleEmitter emitter, float duration, int count)
     {
         emitter.Duration = duration;
