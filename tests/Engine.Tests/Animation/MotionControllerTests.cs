@@ -108,6 +108,66 @@ public class MotionControllerTests
         Assert.Equal("Idle", motion.CurrentStateName);
     }
 
+    /// <summary>When a parameter is set against what its set knows: before any set, before the transition that reads it, or under another set.</summary>
+    public static TheoryData<string> ParameterTimings => new() { "before the set", "before its transition", "under another set" };
+
+    [Theory]
+    [MemberData(nameof(ParameterTimings))]
+    public void A_parameter_keeps_its_value_whatever_the_set_knew_when_it_was_set(string timing)
+    {
+        var world = TestWorld.Create();
+        var unit = world.CreateObject("unit");
+        var motion = unit.Add<MotionController>();
+        // Its own transition reads "isWin"; another set reads "isRun" first, so numbers the two the other way round.
+        var set = new MotionSet().Add(new MotionState("Idle", 1f, looping: true)).Add(new MotionState("Win", 1f, looping: true));
+        var other = new MotionSet().Add(new MotionState("Stand", 1f, looping: true)).AddTransition(null, "isRun", true, "Stand").AddTransition(null, "isWin", false, "Stand");
+        switch (timing)
+        {
+            case "before the set":
+                motion.SetBool("isWin", true);
+                set.AddTransition("Idle", "isWin", true, "Win");
+                motion.Set = set;
+                break;
+            case "before its transition":
+                motion.Set = set;
+                motion.SetBool("isWin", true);
+                set.AddTransition("Idle", "isWin", true, "Win");
+                break;
+            default:
+                set.AddTransition("Idle", "isWin", true, "Win");
+                motion.Set = other;
+                motion.SetBool("isRun", false);
+                motion.SetBool("isWin", true);
+                motion.Set = set;
+                break;
+        }
+
+        Assert.True(motion.GetBool("isWin"));
+        world.Step(1, Frame);
+        Assert.Equal("Win", motion.CurrentStateName);
+    }
+
+    [Fact]
+    public void Transitions_from_or_to_a_state_the_set_lacks_never_switch_and_let_the_next_one_play()
+    {
+        var world = TestWorld.Create(out var log);
+        var unit = world.CreateObject("unit");
+        var motion = unit.Add<MotionController>();
+        motion.Set = new MotionSet()
+            .Add(new MotionState("Idle", 1f, looping: true))
+            .Add(new MotionState("Run", 1f, looping: true))
+            .Add(new MotionState("Hop", 1f, looping: true))
+            .AddTransition("Swim", "go", true, "Hop")
+            .AddTransition("Idle", "go", true, "Fly")
+            .AddTransition("Idle", "go", true, "Run");
+
+        motion.SetBool("go", true);
+        world.Step(1, Frame);
+
+        Assert.Equal("Run", motion.CurrentStateName);
+        Assert.Single(log.TextsAt(LogLevel.Warning), t => t.Contains("no motion state \"Fly\" to play"));
+    }
+
     [Fact]
     public void A_visual_swapped_for_a_new_one_of_the_same_name_is_posed_in_its_place()
     {
