@@ -59,14 +59,14 @@ public static class ProjectileTemplates
 
     private static void BuildBomb(SceneObject root, ShapeModel model)
     {
-        var look = root.World.CreateObject("Visual", root.Node);
-        var renderer = look.Add<MeshRenderer>();
+        // One object, as the bullet: hundreds are in the air at once in a big fight, and every step of the throw
+        // moves each child with it. The look and the trail sit at the bomb's own origin, as children would.
+        var renderer = root.Add<MeshRenderer>();
         renderer.Model = model;
         renderer.Material = BombShell;
 
         // A thin trail of fuse sparks marks the arc.
-        var trail = root.World.CreateObject("Trail", root.Node);
-        var sparks = trail.Add<ParticleEmitter>();
+        var sparks = root.Add<ParticleEmitter>();
         sparks.Looping = true;
         sparks.Duration = 1f;
         sparks.Rate = 30f;
