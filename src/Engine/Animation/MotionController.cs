@@ -13,10 +13,11 @@ public sealed class MotionController : Component
     /// <summary>The child that states pose when nothing else is set.</summary>
     public const string DefaultPoseNode = "Visual";
 
-    // The set's transition parameters are bits of two words, read in place every frame; the rest are kept by name.
-    private ulong slotValues;
-    private ulong slotsSet;
-    private MotionColdState? cold;
+    // Units set and read a parameter or two every frame: a short list beats hashing the name each time.
+    private string[] parameterNames = [];
+    private bool[] parameterValues = [];
+    private int parameterCount;
+    private HashSet<string>? reported;
     private MotionSet? set;
     private MotionState? current;
     private float stateTime;
@@ -43,10 +44,8 @@ public sealed class MotionController : Component
         set
         {
             if (ReferenceEquals(set, value)) return;
-            var old = set;
             set = value;
             current = null;
-            RenumberParameters(old);
         }
     }
 
@@ -95,54 +94,36 @@ public sealed class MotionController : Component
     public void SetBool(string parameter, bool value)
     {
         ArgumentNullException.ThrowIfNull(parameter);
-        var slot = set?.SlotOf(parameter) ?? -1;
-        if (slot >= 0) SetSlot(slot, value);
-        else (cold ??= new MotionColdState()).SetNamed(parameter, value);
+        var index = ParameterIndex(parameter);
+        if (index < 0)
+        {
+            if (parameterCount == parameterNames.Length)
+            {
+                var size = Math.Max(2, parameterCount * 2);
+                Array.Resize(ref parameterNames, size);
+                Array.Resize(ref parameterValues, size);
+            }
+            index = parameterCount++;
+            parameterNames[index] = parameter;
+        }
+        parameterValues[index] = value;
     }
 
     /// <summary>A parameter's value; false when never set.</summary>
     public bool GetBool(string parameter)
     {
-        ArgumentNullException.ThrowIfNull(parameter);
-        var slot = set?.SlotOf(parameter) ?? -1;
-        if (slot >= 0) return GetSlot(slot);
-        return cold is not null && cold.GetNamed(parameter);
+        var index = ParameterIndex(parameter);
+        return index >= 0 && parameterValues[index];
     }
 
-    private void SetSlot(int slot, bool value)
+    private int ParameterIndex(string parameter)
     {
-        var bit = 1UL << slot;
-        slotsSet |= bit;
-        slotValues = value ? slotValues | bit : slotValues & ~bit;
-    }
-
-    // A numbered parameter never set as such may have been set by name before its set numbered it.
-    private bool GetSlot(int slot)
-    {
-        var bit = 1UL << slot;
-        if ((slotsSet & bit) != 0) return (slotValues & bit) != 0;
-        return cold is not null && cold.GetNamed(set!.SlotName(slot));
-    }
-
-    /// <summary>Keeps every parameter's value across a change of set, which numbers them its own way.</summary>
-    private void RenumberParameters(MotionSet? old)
-    {
-        if (old is not null && slotsSet != 0)
+        for (var i = 0; i < parameterCount; i++)
         {
-            var named = cold ??= new MotionColdState();
-            for (var i = 0; i < old.SlotCount; i++)
-            {
-                var bit = 1UL << i;
-                if ((slotsSet & bit) != 0) named.SetNamed(old.SlotName(i), (slotValues & bit) != 0);
-            }
+            var name = parameterNames[i];
+            if (ReferenceEquals(name, parameter) || string.Equals(name, parameter, StringComparison.Ordinal)) return i;
         }
-        slotsSet = 0;
-        slotValues = 0;
-        if (set is null || cold is null) return;
-        for (var i = 0; i < set.SlotCount; i++)
-        {
-            if (cold.TryGetNamed(set.SlotName(i), out var value)) SetSlot(i, value);
-        }
+        return -1;
     }
 
     protected internal override void OnStarted()
@@ -203,23 +184,14 @@ public sealed class MotionController : Component
 
     private void FollowTransitions()
     {
-        var transitions = set!.Resolved;
-        var now = current;
-        for (var i = 0; i < transitions.Length; i++)
+        var transitions = set!.Transitions;
+        var name = current?.Name;
+        for (var i = 0; i < transitions.Count; i++)
         {
-            ref readonly var t = ref transitions[i];
-            if (!t.FromAny && (t.From is null || !ReferenceEquals(t.From, now))) continue;
-            if (t.To is not null && ReferenceEquals(t.To, now)) continue;
-            var value = t.Slot >= 0 ? GetSlot(t.Slot) : cold is not null && cold.GetNamed(t.Source.Parameter);
-            if (value != t.Value) continue;
-            // One switch a frame, so transitions cannot chase each other in a loop.
-            if (t.To is not null)
-            {
-                Enter(t.To);
-                return;
-            }
-            // A state the set lacks: reported, and the next transition gets its turn.
-            Play(t.Source.To);
+            var t = transitions[i];
+            if (t.From is not null && t.From != name) continue;
+            if (t.To == name || GetBool(t.Parameter) != t.Value) continue;
+            if (Play(t.To)) return; // one switch a frame, so transitions cannot chase each other in a loop
         }
     }
 
@@ -345,6 +317,7 @@ public sealed class MotionController : Component
     private void Report(string key, string message)
     {
         if (!IsAttached) return;
-        if ((cold ??= new MotionColdState()).FirstReport(key)) World.Log.Warning(message);
+        reported ??= new HashSet<string>(StringComparer.Ordinal);
+        if (reported.Add(key)) World.Log.Warning(message);
     }
 }
