@@ -118,7 +118,7 @@ public class MotionControllerTests
         var world = TestWorld.Create();
         var unit = world.CreateObject("unit");
         var motion = unit.Add<MotionController>();
-        // Its own transition reads "isWin"; another set reads "isRun" first, so numbers the two the other way round.
+        // Its own transition reads "isWin"; the other set reads both parameters, "isRun" first.
         var set = new MotionSet().Add(new MotionState("Idle", 1f, looping: true)).Add(new MotionState("Win", 1f, looping: true));
         var other = new MotionSet().Add(new MotionState("Stand", 1f, looping: true)).AddTransition(null, "isRun", true, "Stand").AddTransition(null, "isWin", false, "Stand");
         switch (timing)
