@@ -55,7 +55,7 @@ internal sealed class DestructionQueue
             if (!asked[i].IsDestroyed) DestroyNow(asked[i]);
         }
         asked.Clear();
-        scene.DropDestroyedRoots();
+        scene.SettleRoots();
     }
 
     /// <summary>Destroys every root at once, for a world that stops.</summary>
@@ -65,7 +65,7 @@ internal sealed class DestructionQueue
         {
             if (!root.IsDestroyed) DestroyNow(root);
         }
-        scene.DropDestroyedRoots();
+        scene.CloseHoles();
     }
 
     private void DestroyNow(SceneObject root)

@@ -237,7 +237,7 @@ public sealed class SceneNode
     internal void DetachForDestruction()
     {
         if (Parent is not null) Parent.children!.Remove(this);
-        else Object.World.Scene.ForgetDestroyedRoot();
+        else Object.World.Scene.RemoveRoot(Object);
         Parent = null;
         turned = true;
     }

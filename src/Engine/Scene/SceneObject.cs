@@ -74,6 +74,9 @@ public sealed class SceneObject
 
     internal RoutineRun? LastRoutine { get; private set; }
 
+    /// <summary>Where the scene keeps this object among its roots; -1 when it is not a root.</summary>
+    internal int RootSlot = -1;
+
     public void SetActive(bool active)
     {
         if (activeSelf == active || IsDestroyed) return;

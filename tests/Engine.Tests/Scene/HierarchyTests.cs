@@ -165,6 +165,43 @@ public class HierarchyTests
         Assert.Equal(5, world.Scene.CountObjects());
     }
 
+    [Fact]
+    public void Roots_keep_creation_order_through_a_long_churn_of_creations_moves_and_destructions()
+    {
+        // A battle's pattern: many roots made and destroyed each frame while a few stay, some moved under a parent and back.
+        var world = TestWorld.Create();
+        var holder = Make(world, "holder", null);
+        var expected = new List<SceneObject> { holder };
+        var random = new Random(3);
+        var made = 0;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            for (var i = 0; i < 30; i++) expected.Add(Make(world, "r" + made++, null));
+            var live = expected.Where(o => o != holder).ToList();
+            foreach (var gone in live.Where(_ => random.Next(3) == 0).ToList())
+            {
+                gone.Destroy();
+                expected.Remove(gone);
+            }
+            if (live.FirstOrDefault(o => expected.Contains(o)) is { } moved)
+            {
+                moved.Node.SetParent(holder.Node);
+                expected.Remove(moved);
+                if (frame % 2 == 0)
+                {
+                    moved.Node.SetParent(null);
+                    expected.Add(moved);
+                }
+            }
+            world.Step(1);
+
+            Assert.Equal(expected.Select(o => o.Name), world.Scene.Roots.Select(o => o.Name));
+            var probe = expected[expected.Count / 2];
+            Assert.Equal(expected.Count / 2, probe.Node.SiblingIndex);
+            Assert.Same(probe, world.Scene.FindObject(probe.Name));
+        }
+    }
+
     private static IEnumerable<string> FindAllMarkers(World world)
     {
         var found = new List<Marker>();
