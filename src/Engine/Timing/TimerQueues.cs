@@ -151,17 +151,16 @@ internal sealed class TimerQueues
             Count--;
         }
 
+        /// <summary>Drops the timers <paramref name="gone"/> picks, in place and in order.</summary>
         public void RemoveWhere(Func<Timer, bool> gone)
         {
-            var kept = new Timer[items.Length];
             var n = 0;
             for (var i = 0; i < Count; i++)
             {
                 var timer = items[(head + i) % items.Length];
-                if (!gone(timer)) kept[n++] = timer;
+                if (!gone(timer)) items[(head + n++) % items.Length] = timer;
             }
-            items = kept;
-            head = 0;
+            for (var i = n; i < Count; i++) items[(head + i) % items.Length] = default;
             Count = n;
         }
 

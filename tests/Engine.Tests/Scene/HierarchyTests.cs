@@ -202,6 +202,36 @@ public class HierarchyTests
         }
     }
 
+    [Theory]
+    [InlineData(new[] { 0 })]
+    [InlineData(new[] { 5 })]
+    [InlineData(new[] { 1, 2, 4 })]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5 })]
+    public void Children_that_leave_from_anywhere_leave_the_rest_in_order(int[] leaving)
+    {
+        var world = TestWorld.Create();
+        var parent = Make(world, "parent", null);
+        var other = Make(world, "other", null);
+        var children = Enumerable.Range(0, 6).Select(i => Make(world, "c" + i, parent)).ToList();
+        foreach (var i in leaving)
+        {
+            // Half leave by destruction, half by moving to another parent.
+            if (i % 2 == 0) children[i].Destroy();
+            else children[i].Node.SetParent(other.Node);
+        }
+        world.Step(1);
+        var staying = children.Where((_, i) => !leaving.Contains(i)).ToList();
+        var late = Make(world, "late", parent);
+        staying.Add(late);
+
+        Assert.Equal(staying.Select(c => c.Name), parent.Node.Children.Select(n => n.Object.Name));
+        Assert.Equal(staying.Count, parent.Node.ChildCount);
+        Assert.All(staying, c => Assert.Equal(staying.IndexOf(c), c.Node.SiblingIndex));
+        Assert.Same(late.Node, parent.Node.FindDescendant("late"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => parent.Node.GetChild(staying.Count));
+        Assert.Equal(leaving.Count(i => i % 2 == 1), other.Node.ChildCount);
+    }
+
     private static IEnumerable<string> FindAllMarkers(World world)
     {
         var found = new List<Marker>();
