@@ -9,8 +9,10 @@ internal sealed class TimerQueues
 {
     // A game waits a handful of lengths (an effect's second, a sensor's tenth); beyond these they share the list.
     private const int QueuesKept = 16;
-    // Waits of stopped routines stay filed until they fall due; once this many pile up they are cleared out.
+    // Waits of stopped routines stay filed until they fall due, which bounds them for short waits (a bullet's
+    // lifetime cut short by a hit); they are cleared out only once they far outnumber the live ones.
     private const int StaleCleared = 1024;
+    private const int StalePerLive = 4;
 
     private readonly List<TimerQueue> queues = new();
     private readonly List<Timer> loose = new();
@@ -33,7 +35,7 @@ internal sealed class TimerQueues
     public void NoteStopped()
     {
         stale++;
-        if (stale >= StaleCleared && stale * 2 >= filed) ClearStale();
+        if (stale >= StaleCleared && stale >= StalePerLive * (filed - stale)) ClearStale();
     }
 
     /// <summary>Moves the waits over by <paramref name="now"/> and filed before <paramref name="frame"/> into <paramref name="due"/>.</summary>
