@@ -18,6 +18,8 @@ internal sealed class RoutineScheduler
     private readonly TimerQueues realTimers = new();
     // The due runs of each pass, sorted into start order; one list a depth, as a routine may run a nested frame.
     private readonly List<List<Due>> dueByDepth = new();
+    private readonly List<Due> carriedSteps = new();
+    private readonly List<Due> carriedFrames = new();
     private int phaseDepth;
     private int passDepth;
     private long nextSequence;
@@ -117,9 +119,13 @@ internal sealed class RoutineScheduler
         var due = dueByDepth[phaseDepth];
         phaseDepth++;
         passDepth++;
+        var next = 0;
         try
         {
             // Gathered before any of them runs: routines started or waiting afresh during this pass wait for the next.
+            var carried = physics ? carriedSteps : carriedFrames;
+            due.AddRange(carried);
+            carried.Clear();
             if (physics)
             {
                 TakeReady(stepWaits, due, world.PhysicsStepCount);
@@ -131,9 +137,9 @@ internal sealed class RoutineScheduler
                 realTimers.TakeDue(clock.RealTime, clock.FrameCount, due);
             }
             due.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
-            for (var i = 0; i < due.Count; i++)
+            while (next < due.Count)
             {
-                var (_, run, ticket) = due[i];
+                var (_, run, ticket) = due[next++];
                 // Stopped by one that ran before it in this pass.
                 if (run.Ticket != ticket) continue;
                 // A condition is asked in its turn, after the routines started before it have run.
@@ -147,6 +153,8 @@ internal sealed class RoutineScheduler
         }
         finally
         {
+            // Something escaped a routine's end: those not reached yet are still due, and go first next time.
+            if (next < due.Count) (physics ? carriedSteps : carriedFrames).AddRange(due.GetRange(next, due.Count - next));
             due.Clear();
             phaseDepth--;
             passDepth--;

@@ -282,6 +282,33 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Routines_due_after_one_whose_end_throws_out_of_the_frame_still_resume()
+    {
+        var (world, host) = Setup();
+        host.StartRoutine(new EndThrows());
+        host.StartRoutine(host.Waits(Wait.NextFrame, "after"));
+
+        Assert.Throws<InvalidOperationException>(() => world.Step(1));
+        Assert.DoesNotContain("after:end", host.Log);
+        world.Step(1);
+        Assert.Contains("after:end", host.Log);
+    }
+
+    /// <summary>Waits a frame, then ends, and throws as it is put away.</summary>
+    private sealed class EndThrows : IEnumerator<Wait>
+    {
+        private int steps;
+        public Wait Current => Wait.NextFrame;
+        object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext() => steps++ == 0;
+        public void Reset() { }
+        public void Dispose()
+        {
+            if (steps > 1) throw new InvalidOperationException("cannot put away");
+        }
+    }
+
+    [Fact]
     public void Long_waits_of_routines_stopped_early_do_not_pile_up()
     {
         var (world, host) = Setup();
