@@ -3,46 +3,64 @@ using System.Numerics;
 namespace RouteSiege.Engine;
 
 /// <summary>
-/// One live particle as the host draws it: world position, size, colour, age. Where it is in its emitter's space is
-/// kept apart (<see cref="LocalMotion"/>): world-space particles never read it, and a big fight ages tens of
-/// thousands of these each frame, so every byte less here is memory the frame does not walk.
+/// One live particle as the host sees it: world position, velocity, size, colour, age. Made on reading from what the
+/// emitter stores (<see cref="ParticleState"/>) and from its settings, so the colour and size a particle shows are
+/// never stored: a big fight ages tens of thousands of particles each frame, and every byte less is memory it does
+/// not walk.
 /// </summary>
-public struct Particle
+public readonly record struct Particle
 {
-    internal Vector3 WorldPosition;
-    internal Vector3 WorldVelocity;
-    internal float StartSize;
-    internal float CurrentSize;
-    internal Color CurrentColor;
-    internal float CurrentAge;
-    internal float Life;
+    internal Particle(Vector3 position, Vector3 velocity, float size, Color color, float age, float lifetime)
+    {
+        Position = position;
+        Velocity = velocity;
+        Size = size;
+        Color = color;
+        Age = age;
+        Lifetime = lifetime;
+    }
 
     /// <summary>Where it is in the world (also for particles simulated in the emitter's space).</summary>
-    public readonly Vector3 Position => WorldPosition;
+    public Vector3 Position { get; }
 
     /// <summary>World units per second.</summary>
-    public readonly Vector3 Velocity => WorldVelocity;
+    public Vector3 Velocity { get; }
 
     /// <summary>Its diameter in world units.</summary>
-    public readonly float Size => CurrentSize;
+    public float Size { get; }
 
-    public readonly Color Color => CurrentColor;
+    public Color Color { get; }
 
     /// <summary>Seconds since it was emitted.</summary>
-    public readonly float Age => CurrentAge;
+    public float Age { get; }
 
     /// <summary>Seconds it lives in all.</summary>
-    public readonly float Lifetime => Life;
+    public float Lifetime { get; }
 
     /// <summary>How far through its life, 0 to 1.</summary>
-    public readonly float NormalizedAge => Life > 0f ? Math.Clamp(CurrentAge / Life, 0f, 1f) : 1f;
+    public float NormalizedAge => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
 }
 
-/// <summary>A particle's place and velocity in its emitter's space, beside the particle in a pool of the same size.</summary>
+/// <summary>
+/// What a particle needs stored: what ageing moves on and what its looks are worked out from. World-space
+/// particles have their start size in world units; those in the emitter's space keep theirs in its units.
+/// </summary>
+internal struct ParticleState
+{
+    internal Vector3 Position;
+    internal Vector3 Velocity;
+    internal float StartSize;
+    internal float Age;
+    internal float Life;
+}
+
+/// <summary>A particle's place and velocity in its emitter's space, beside the particle in a pool of the same size,
+/// and the emitter's scale as it was last placed; kept only while the emitter simulates in its own space.</summary>
 internal struct LocalMotion
 {
     internal Vector3 Position;
     internal Vector3 Velocity;
+    internal float Scale;
 }
 
 /// <summary>A number of particles emitted at once, <see cref="Time"/> seconds into each cycle of the emitter.</summary>
