@@ -32,6 +32,10 @@ public sealed class ParticleEmitter : Component, IRenderListed
     private float duration = 1f;
     private float rate;
     private SimulationSpace space = SimulationSpace.World;
+    // The node's world scale as one factor, and the node's turn count it was worked out at: a blast's emitters
+    // need it every frame for gravity, and the walk up the node's parents costs more than reading one count.
+    private float nodeScale = float.NaN;
+    private int nodeScaleTurn;
 
     int IRenderListed.ListIndex { get; set; } = -1;
 
@@ -178,6 +182,8 @@ public sealed class ParticleEmitter : Component, IRenderListed
         var scale = ScaleFactor();
         var origin = Node.Position;
         var rotation = Node.Rotation;
+        // The cone's edge, once for the whole emission rather than once a particle.
+        var coneCos = Shape == EmitterShape.Cone ? ConeEdgeCos(ConeAngle) : 0f;
         if (pool.Length == 0) pool = Registry.RentPool(capacity);
         if (space == SimulationSpace.Local)
         {
@@ -185,7 +191,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
             while (emitted < amount && count < capacity)
             {
                 ref var motion = ref local[count];
-                Spawn(ref pool[count], out motion.Position, out motion.Velocity, scale, origin, rotation);
+                Spawn(ref pool[count], out motion.Position, out motion.Velocity, coneCos, scale, origin, rotation);
                 motion.Scale = scale;
                 count++;
                 emitted++;
@@ -195,7 +201,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
         {
             while (emitted < amount && count < capacity)
             {
-                Spawn(ref pool[count], out _, out _, scale, origin, rotation);
+                Spawn(ref pool[count], out _, out _, coneCos, scale, origin, rotation);
                 pool[count].StartSize *= scale;
                 count++;
                 emitted++;
@@ -389,10 +395,10 @@ public sealed class ParticleEmitter : Component, IRenderListed
 
     /// <summary>A new particle, with its start in the emitter's space (<paramref name="offset"/>, <paramref name="velocity"/>)
     /// and in the world; its start size is in the emitter's units.</summary>
-    private void Spawn(ref ParticleState p, out Vector3 offset, out Vector3 velocity, float scale, Vector3 origin, Quaternion rotation)
+    private void Spawn(ref ParticleState p, out Vector3 offset, out Vector3 velocity, float coneCos, float scale, Vector3 origin, Quaternion rotation)
     {
         var random = World.Random;
-        var direction = Shape == EmitterShape.Sphere ? RandomDirection(random) : RandomInCone(random, ConeAngle);
+        var direction = Shape == EmitterShape.Sphere ? RandomDirection(random) : RandomInCone(random, coneCos);
         offset = direction * (Radius * random.Value);
         var speed = random.Range(MinSpeed, MaxSpeed);
         p.Life = MathF.Max(1e-4f, random.Range(MinLifetime, MaxLifetime));
@@ -406,8 +412,15 @@ public sealed class ParticleEmitter : Component, IRenderListed
     private float ScaleFactor()
     {
         if (!ScaleWithNode) return 1f;
-        var s = Node.WorldScale;
-        return (MathF.Abs(s.X) + MathF.Abs(s.Y) + MathF.Abs(s.Z)) / 3f;
+        // The count moves whenever the node's or an ancestor's scale, rotation or parent changes.
+        var node = Node;
+        if (node.TurnVersion != nodeScaleTurn || float.IsNaN(nodeScale))
+        {
+            var s = node.WorldScale;
+            nodeScale = (MathF.Abs(s.X) + MathF.Abs(s.Y) + MathF.Abs(s.Z)) / 3f;
+            nodeScaleTurn = node.TurnVersion;
+        }
+        return nodeScale;
     }
 
     private static Vector3 RandomDirection(RandomSource random)
@@ -418,11 +431,12 @@ public sealed class ParticleEmitter : Component, IRenderListed
         return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
     }
 
-    private static Vector3 RandomInCone(RandomSource random, float halfAngleDegrees)
+    private static float ConeEdgeCos(float halfAngleDegrees) => MathF.Cos(Math.Clamp(halfAngleDegrees, 0f, 180f) * MathF.PI / 180f);
+
+    /// <summary>Uniform over the cap of the unit sphere around +z whose edge is at <paramref name="edgeCos"/>.</summary>
+    private static Vector3 RandomInCone(RandomSource random, float edgeCos)
     {
-        // Uniform over the cap of the unit sphere around +z.
-        var cosMax = MathF.Cos(Math.Clamp(halfAngleDegrees, 0f, 180f) * MathF.PI / 180f);
-        var cos = 1f - random.Value * (1f - cosMax);
+        var cos = 1f - random.Value * (1f - edgeCos);
         var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
         var phi = random.Value * 2f * MathF.PI;
         return new Vector3(sin * MathF.Cos(phi), sin * MathF.Sin(phi), cos);

@@ -457,7 +457,7 @@ public class ParticleEmitterTests
     }
 
     /// <summary>World-space particles keep the size the node's scale gave them at birth; those in the emitter's space
-    /// grow and shrink with it.</summary>
+    /// grow and shrink with it, a parent's scale as much as the node's own.</summary>
     [Theory]
     [InlineData(SimulationSpace.World, 2f)]
     [InlineData(SimulationSpace.Local, 4f)]
@@ -474,6 +474,8 @@ public class ParticleEmitterTests
             e.Bursts = [new ParticleBurst(0f, 3)];
             e.MinLifetime = e.MaxLifetime = 1f;
         });
+        var holder = world.CreateObject("holder").Node;
+        emitter.Node.SetParent(holder);
         emitter.Node.LocalScale = new Vector3(2f);
 
         world.Step(1, 0.01f);
@@ -484,7 +486,7 @@ public class ParticleEmitterTests
         }
 
         world.Step(25, 0.01f);
-        emitter.Node.LocalScale = new Vector3(4f);
+        holder.LocalScale = new Vector3(2f);
         world.Step(25, 0.01f);
 
         foreach (var p in emitter.Particles)
