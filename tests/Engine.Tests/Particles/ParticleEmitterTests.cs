@@ -432,6 +432,14 @@ public class ParticleEmitterTests
             Assert.Equal(2f, p.Velocity.Length(), 3);
         }
         foreach (var p in plain.Particles) Assert.Equal(0.5f, p.Size, 4);
+
+        // Told otherwise, each makes its next particles the other way.
+        scaled.ScaleWithNode = false;
+        plain.ScaleWithNode = true;
+        scaled.Emit(1);
+        plain.Emit(1);
+        Assert.Equal(0.5f, scaled.Particles[^1].Size, 4);
+        Assert.Equal(1f, plain.Particles[^1].Size, 4);
     }
 
     [Fact]
