@@ -3,40 +3,18 @@ using System.Numerics;
 namespace RouteSiege.Engine;
 
 /// <summary>
-/// One live particle as the host sees it: world position, velocity, size, colour, age. Made on reading from what the
-/// emitter stores (<see cref="ParticleState"/>) and from its settings, so the colour and size a particle shows are
-/// never stored: a big fight ages tens of thousands of particles each frame, and every byte less is memory it does
-/// not walk.
+/// One live particle as the host sees it, made on reading from what the emitter stores (<see cref="ParticleState"/>)
+/// and from its settings: the colour and size a particle shows are never stored, since a big fight ages tens of
+/// thousands of particles each frame and every byte less is memory it does not walk.
 /// </summary>
-public readonly record struct Particle
+/// <param name="Position">Where it is in the world (also for particles simulated in the emitter's space).</param>
+/// <param name="Velocity">World units per second.</param>
+/// <param name="Size">Its diameter in world units.</param>
+/// <param name="Color">Its colour at its age.</param>
+/// <param name="Age">Seconds since it was emitted.</param>
+/// <param name="Lifetime">Seconds it lives in all.</param>
+public readonly record struct Particle(Vector3 Position, Vector3 Velocity, float Size, Color Color, float Age, float Lifetime)
 {
-    internal Particle(Vector3 position, Vector3 velocity, float size, Color color, float age, float lifetime)
-    {
-        Position = position;
-        Velocity = velocity;
-        Size = size;
-        Color = color;
-        Age = age;
-        Lifetime = lifetime;
-    }
-
-    /// <summary>Where it is in the world (also for particles simulated in the emitter's space).</summary>
-    public Vector3 Position { get; }
-
-    /// <summary>World units per second.</summary>
-    public Vector3 Velocity { get; }
-
-    /// <summary>Its diameter in world units.</summary>
-    public float Size { get; }
-
-    public Color Color { get; }
-
-    /// <summary>Seconds since it was emitted.</summary>
-    public float Age { get; }
-
-    /// <summary>Seconds it lives in all.</summary>
-    public float Lifetime { get; }
-
     /// <summary>How far through its life, 0 to 1.</summary>
     public float NormalizedAge => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
 }
