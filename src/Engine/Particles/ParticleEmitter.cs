@@ -33,8 +33,6 @@ public sealed class ParticleEmitter : Component, IRenderListed
     private SimulationSpace space = SimulationSpace.World;
     private Playback playback;
     private int capacity = 64;
-    // The time of the last burst of a cycle (bursts are kept sorted), so that a frame past it leaves the list unread.
-    private float lastBurstTime = -1f;
     private float cycleTime;
     private float rateDebt;
     private float duration = 1f;
@@ -77,7 +75,6 @@ public sealed class ParticleEmitter : Component, IRenderListed
                 if (!(b.Time >= 0)) throw new ArgumentOutOfRangeException(nameof(value), b.Time, "A burst's time must be zero or more.");
             }
             bursts = SortedByTime(value);
-            lastBurstTime = bursts.Length > 0 ? bursts[^1].Time : -1f;
         }
     }
 
@@ -385,7 +382,8 @@ public sealed class ParticleEmitter : Component, IRenderListed
         {
             var start = cycleTime;
             var end = MathF.Min(duration, start + remaining);
-            if (lastBurstTime >= start)
+            // Kept sorted, and shared by every copy of an effect: a frame past the last burst reads no further.
+            if (bursts.Length > 0 && bursts[^1].Time >= start)
             {
                 for (var i = 0; i < bursts.Length; i++)
                 {
