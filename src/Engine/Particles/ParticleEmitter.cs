@@ -21,23 +21,15 @@ public sealed class ParticleEmitter : Component, IRenderListed
     // simulating in that space, and given back with the pool.
     private LocalMotion[] local = [];
     private ParticleRegistry? registry;
-    private ParticleBurst[] bursts = [];
-    // What a frame of a fading emitter reads comes first and holds no bool, which the runtime lays out after every
-    // number: those frames then read two cache lines of this object, not three.
-    private int count;
-    private float gravity;
-    // The node's world scale as one factor (1 when not followed), and the node's turn count it was worked out at: a
-    // blast's emitters need it every frame for gravity, and the walk up the node's parents costs more than one count.
-    private float nodeScale = float.NaN;
-    private int nodeScaleTurn;
-    private SimulationSpace space = SimulationSpace.World;
-    private Playback playback;
     private int capacity = 64;
+    private ParticleBurst[] bursts = [];
+    private int count;
     private float cycleTime;
     private float rateDebt;
+    private bool playing;
     private float duration = 1f;
     private float rate;
-    private bool scaleWithNode = true;
+    private SimulationSpace space = SimulationSpace.World;
 
     int IRenderListed.ListIndex { get; set; } = -1;
 
@@ -104,11 +96,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
     public float Radius { get; set; }
 
     /// <summary>Downward acceleration in units per second squared.</summary>
-    public float Gravity
-    {
-        get => gravity;
-        set => gravity = value;
-    }
+    public float Gravity { get; set; }
 
     public SimulationSpace Space
     {
@@ -123,15 +111,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
     }
 
     /// <summary>Sizes, speeds, offsets and gravity follow the node's world scale, so a scaled copy is a bigger effect.</summary>
-    public bool ScaleWithNode
-    {
-        get => scaleWithNode;
-        set
-        {
-            scaleWithNode = value;
-            nodeScale = float.NaN;
-        }
-    }
+    public bool ScaleWithNode { get; set; } = true;
 
     /// <summary>The pool size: at most this many particles live at once.</summary>
     public int MaxParticles
@@ -155,10 +135,10 @@ public sealed class ParticleEmitter : Component, IRenderListed
     }
 
     /// <summary>Emitting new particles.</summary>
-    public bool IsPlaying => playback == Playback.Playing;
+    public bool IsPlaying => playing;
 
     /// <summary>Emitting, or with particles still alive.</summary>
-    public bool IsAlive => IsPlaying || count > 0;
+    public bool IsAlive => playing || count > 0;
 
     public int Count => count;
 
@@ -171,9 +151,9 @@ public sealed class ParticleEmitter : Component, IRenderListed
     /// <summary>Starts a cycle from its beginning; already playing, it goes on.</summary>
     public void Play()
     {
-        if (IsPlaying) return;
+        if (playing) return;
         if (IsAttached) World.ResumeFrames(this);
-        playback = Playback.Playing;
+        playing = true;
         cycleTime = 0f;
         rateDebt = 0f;
     }
@@ -181,7 +161,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
     /// <summary>Stops emitting; the live particles finish their lives unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false)
     {
-        playback = Playback.Stopped;
+        playing = false;
         if (clear) Clear();
     }
 
@@ -279,10 +259,10 @@ public sealed class ParticleEmitter : Component, IRenderListed
     {
         if (delta <= 0f) return;
         Age(delta);
-        if (IsPlaying) EmitOver(delta);
+        if (playing) EmitOver(delta);
         // Finished: nothing to draw or do until played again, so the pool can serve another effect meanwhile,
         // and the frame walk can pass this one by (effects wait most of their copy's second like this).
-        if (!IsPlaying && count == 0)
+        if (!playing && count == 0)
         {
             GiveBackPool();
             World.PauseFrames(this);
@@ -301,7 +281,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
     {
         var particles = pool;
         var n = count;
-        var fallStep = gravity == 0f ? Vector3.Zero : new Vector3(0f, -gravity, 0f) * (ScaleFactor() * delta);
+        var fallStep = Gravity == 0f ? Vector3.Zero : new Vector3(0f, -Gravity, 0f) * (ScaleFactor() * delta);
         for (var i = 0; i < n; i++)
         {
             ref var p = ref particles[i];
@@ -328,7 +308,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
         var origin = Node.Position;
         var rotation = Node.Rotation;
         // Gravity is world-down; in the emitter's space that is down turned back by its rotation.
-        var localFall = Vector3.Transform(new Vector3(0f, -gravity, 0f), Quaternion.Inverse(rotation));
+        var localFall = Vector3.Transform(new Vector3(0f, -Gravity, 0f), Quaternion.Inverse(rotation));
         for (var i = 0; i < n; i++)
         {
             ref var p = ref particles[i];
@@ -378,7 +358,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
     {
         var remaining = delta;
         var guard = 0;
-        while (remaining > 0f && IsPlaying && guard++ < 64)
+        while (remaining > 0f && playing && guard++ < 64)
         {
             var start = cycleTime;
             var end = MathF.Min(duration, start + remaining);
@@ -403,7 +383,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
             cycleTime = end;
             if (cycleTime < duration) break;
             if (Looping) cycleTime = 0f;
-            else playback = Playback.Stopped;
+            else playing = false;
         }
     }
 
@@ -425,22 +405,9 @@ public sealed class ParticleEmitter : Component, IRenderListed
 
     private float ScaleFactor()
     {
-        // The count moves whenever the node's or an ancestor's scale, rotation or parent changes.
-        var node = Node;
-        if (node.TurnVersion != nodeScaleTurn || float.IsNaN(nodeScale))
-        {
-            var s = scaleWithNode ? node.WorldScale : Vector3.One;
-            nodeScale = scaleWithNode ? (MathF.Abs(s.X) + MathF.Abs(s.Y) + MathF.Abs(s.Z)) / 3f : 1f;
-            nodeScaleTurn = node.TurnVersion;
-        }
-        return nodeScale;
-    }
-
-    /// <summary>Emitting or not, as a number: see the fields.</summary>
-    private enum Playback
-    {
-        Stopped,
-        Playing,
+        if (!ScaleWithNode) return 1f;
+        var s = Node.WorldScale;
+        return (MathF.Abs(s.X) + MathF.Abs(s.Y) + MathF.Abs(s.Z)) / 3f;
     }
 
     private static Vector3 RandomDirection(RandomSource random)
