@@ -55,7 +55,7 @@ internal sealed class DestructionQueue
             if (!asked[i].IsDestroyed) DestroyNow(asked[i]);
         }
         asked.Clear();
-        scene.DropDestroyedRoots();
+        scene.SettleRoots();
     }
 
     /// <summary>Destroys every root at once, for a world that stops.</summary>
@@ -65,7 +65,7 @@ internal sealed class DestructionQueue
         {
             if (!root.IsDestroyed) DestroyNow(root);
         }
-        scene.DropDestroyedRoots();
+        scene.CloseHoles();
     }
 
     private void DestroyNow(SceneObject root)
@@ -79,16 +79,14 @@ internal sealed class DestructionQueue
                 var obj = tree[t];
                 obj.IsDestroyRequested = true;
                 obj.StopRoutines();
-                var components = obj.Components;
-                for (var i = 0; i < components.Count; i++) lifecycle.Disable(components[i]);
+                for (var i = 0; i < obj.ComponentArray.Length; i++) lifecycle.Disable(obj.ComponentArray[i]);
             }
             for (var t = 0; t < tree.Count; t++)
             {
                 var obj = tree[t];
-                var components = obj.Components;
                 // Components added by a destruction callback are not part of this destruction.
-                var count = components.Count;
-                for (var i = 0; i < count && i < components.Count; i++) lifecycle.Remove(components[i]);
+                var components = obj.ComponentArray;
+                for (var i = 0; i < components.Length; i++) lifecycle.Remove(components[i]);
                 obj.IsDestroyed = true;
                 obj.MarkInactiveForDestruction();
             }

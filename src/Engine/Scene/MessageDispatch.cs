@@ -16,10 +16,10 @@ internal static class MessageDispatch
         var delivered = 0;
         if (target.ActiveInHierarchy)
         {
-            var components = target.Components;
-            for (var i = 0; i < components.Count; i++)
+            // Read afresh each time, as a receiver may attach more.
+            for (var i = 0; i < target.ComponentArray.Length; i++)
             {
-                var component = components[i];
+                var component = target.ComponentArray[i];
                 if (component.IsRemoved) continue;
                 foreach (var receiver in Resolve(component.GetType(), method))
                 {

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace RouteSiege.Engine;
 
 /// <summary>
@@ -8,24 +6,31 @@ namespace RouteSiege.Engine;
 /// </summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> roots = new();
-    // Roots destroyed at a frame's end go from the list in one pass when that frame's destructions are done:
-    // removing each from the middle of a list of thousands of bullets and effects would search it every time.
-    private int destroyedRoots;
+    // Roots in creation order. One that leaves (destroyed, or moved under a parent) leaves a hole, found through
+    // its slot; the holes are closed up in one pass once they are many. A battle keeps thousands of effects and
+    // shots at the top, so neither a removal nor a frame's end reads the roots that merely wait.
+    private SceneObject?[] slots = new SceneObject?[64];
+    private int used;
+    private int holes;
 
-    internal Scene(World world) => World = world;
+    internal Scene(World world)
+    {
+        World = world;
+        Roots = new RootList(this);
+    }
 
     public World World { get; }
 
-    /// <summary>The root objects; while a frame's destructions are being applied, also the roots destroyed so far.</summary>
-    public IReadOnlyList<SceneObject> Roots => roots;
+    /// <summary>The root objects in creation order, those destroyed or moved under a parent already gone.</summary>
+    public IReadOnlyList<SceneObject> Roots { get; }
 
     /// <summary>The first T found depth first over the roots, or null.</summary>
     public T? FindFirst<T>() where T : class
     {
-        for (var i = 0; i < roots.Count; i++)
+        for (var i = 0; i < used; i++)
         {
-            var found = FindIn<T>(roots[i]);
+            if (slots[i] is not { } root) continue;
+            var found = FindIn<T>(root);
             if (found is not null) return found;
         }
         return null;
@@ -34,7 +39,10 @@ public sealed class Scene
     /// <summary>Every T on active objects, depth first.</summary>
     public void FindAll<T>(List<T> results) where T : class
     {
-        for (var i = 0; i < roots.Count; i++) CollectIn(roots[i], results);
+        for (var i = 0; i < used; i++)
+        {
+            if (slots[i] is { } root) CollectIn(root, results);
+        }
     }
 
     public int Count<T>() where T : class
@@ -47,9 +55,10 @@ public sealed class Scene
     /// <summary>The first active object with this name, depth first, or null.</summary>
     public SceneObject? FindObject(string name)
     {
-        for (var i = 0; i < roots.Count; i++)
+        for (var i = 0; i < used; i++)
         {
-            var found = FindNamed(roots[i], name);
+            if (slots[i] is not { } root) continue;
+            var found = FindNamed(root, name);
             if (found is not null) return found;
         }
         return null;
@@ -59,39 +68,99 @@ public sealed class Scene
     public int CountObjects()
     {
         var count = 0;
-        for (var i = 0; i < roots.Count; i++)
+        for (var i = 0; i < used; i++)
         {
-            if (!roots[i].IsDestroyed) count += CountUnder(roots[i]);
+            if (slots[i] is { IsDestroyed: false } root) count += CountUnder(root);
         }
         return count;
     }
 
-    internal int RootIndexOf(SceneObject root) => roots.IndexOf(root);
-
-    internal void AddRoot(SceneObject root) => roots.Add(root);
-
-    internal void RemoveRoot(SceneObject root) => roots.Remove(root);
-
-    /// <summary>A root that has just been destroyed; it leaves the list when the frame's destructions are done.</summary>
-    internal void ForgetDestroyedRoot() => destroyedRoots++;
-
-    private const int PrefetchAhead = 8;
-
-    /// <summary>Drops the roots destroyed since the last call, in one pass that keeps the order.</summary>
-    internal void DropDestroyedRoots()
+    internal int RootIndexOf(SceneObject root)
     {
-        if (destroyedRoots == 0) return;
-        destroyedRoots = 0;
-        var kept = 0;
-        var all = CollectionsMarshal.AsSpan(roots);
-        for (var i = 0; i < all.Length; i++)
+        CloseHoles();
+        return root.RootSlot;
+    }
+
+    internal void AddRoot(SceneObject root)
+    {
+        if (used == slots.Length)
         {
-            // A battle's effects and shots are roots by the thousand, scattered through memory: ask ahead.
-            if (i + PrefetchAhead < all.Length) MemoryHint.Prefetch(all[i + PrefetchAhead]);
-            var root = all[i];
-            if (!root.IsDestroyed) all[kept++] = root;
+            CloseHoles();
+            if (used == slots.Length) Array.Resize(ref slots, slots.Length * 2);
         }
-        roots.RemoveRange(kept, roots.Count - kept);
+        root.RootSlot = used;
+        slots[used++] = root;
+    }
+
+    /// <summary>A root that is no longer one, destroyed or moved under a parent: its slot is left empty.</summary>
+    internal void RemoveRoot(SceneObject root)
+    {
+        var slot = root.RootSlot;
+        if (slot < 0 || slot >= used || !ReferenceEquals(slots[slot], root)) return;
+        slots[slot] = null;
+        root.RootSlot = -1;
+        holes++;
+    }
+
+    /// <summary>At a frame's end: the holes are closed once they make up half the slots, so each live root is
+    /// moved about once for every root that has left.</summary>
+    internal void SettleRoots()
+    {
+        if (holes * 2 >= used) CloseHoles();
+    }
+
+    /// <summary>Closes the holes in one pass that keeps the order.</summary>
+    internal void CloseHoles()
+    {
+        if (holes == 0) return;
+        var kept = 0;
+        for (var i = 0; i < used; i++)
+        {
+            var root = slots[i];
+            if (root is null) continue;
+            if (kept != i)
+            {
+                slots[kept] = root;
+                root.RootSlot = kept;
+            }
+            kept++;
+        }
+        Array.Clear(slots, kept, used - kept);
+        used = kept;
+        holes = 0;
+    }
+
+    /// <summary>What <see cref="Roots"/> reads: the slots with their holes closed first.</summary>
+    private sealed class RootList(Scene scene) : IReadOnlyList<SceneObject>
+    {
+        public int Count
+        {
+            get
+            {
+                scene.CloseHoles();
+                return scene.used;
+            }
+        }
+
+        public SceneObject this[int index]
+        {
+            get
+            {
+                scene.CloseHoles();
+                return (uint)index < (uint)scene.used ? scene.slots[index]! : throw new ArgumentOutOfRangeException(nameof(index));
+            }
+        }
+
+        public IEnumerator<SceneObject> GetEnumerator()
+        {
+            scene.CloseHoles();
+            // A snapshot: what is looked at may create or destroy roots while it is enumerated.
+            var snapshot = new SceneObject[scene.used];
+            Array.Copy(scene.slots, snapshot, scene.used);
+            return ((IEnumerable<SceneObject>)snapshot).GetEnumerator();
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     private static T? FindIn<T>(SceneObject obj) where T : class

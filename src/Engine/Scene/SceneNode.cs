@@ -10,8 +10,10 @@ namespace RouteSiege.Engine;
 /// </summary>
 public sealed class SceneNode
 {
-    // Made with the first child: most nodes (bullets, effects, a unit's parts) never have one.
-    private List<SceneNode>? children;
+    // Made with the first child, room for one: most nodes (bullets, effects, a unit's parts) never have one, and
+    // an effect's root has one or two.
+    private SceneNode[]? children;
+    private int childCount;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -27,11 +29,12 @@ public sealed class SceneNode
 
     public SceneNode? Parent { get; private set; }
 
-    public IReadOnlyList<SceneNode> Children => (IReadOnlyList<SceneNode>?)children ?? Array.Empty<SceneNode>();
+    /// <summary>The children in order, as they are now.</summary>
+    public IReadOnlyList<SceneNode> Children => childCount == 0 ? Array.Empty<SceneNode>() : children.AsSpan(0, childCount).ToArray();
 
-    public int ChildCount => children?.Count ?? 0;
+    public int ChildCount => childCount;
 
-    public SceneNode GetChild(int index) => children is not null ? children[index] : throw new ArgumentOutOfRangeException(nameof(index), index, "The node has no children.");
+    public SceneNode GetChild(int index) => (uint)index < (uint)childCount ? children![index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"The node has {childCount} children.");
 
     /// <summary>Bumped whenever this node or an ancestor moves, so caches elsewhere can tell.</summary>
     public int Version { get; private set; }
@@ -190,7 +193,7 @@ public sealed class SceneNode
         var rotation = Rotation;
         var scale = WorldScale;
 
-        if (Parent is not null) Parent.children!.Remove(this);
+        if (Parent is not null) Parent.RemoveChild(this);
         else Object.World.Scene.RemoveRoot(Object);
 
         Parent = parent;
@@ -209,14 +212,14 @@ public sealed class SceneNode
     }
 
     /// <summary>Where this node stands among its siblings.</summary>
-    public int SiblingIndex => Parent is null ? Object.World.Scene.RootIndexOf(Object) : Parent.children!.IndexOf(this);
+    public int SiblingIndex => Parent is null ? Object.World.Scene.RootIndexOf(Object) : Parent.IndexOfChild(this);
 
     /// <summary>The first descendant (depth first) with that name, or null.</summary>
     public SceneNode? FindDescendant(string name)
     {
-        if (children is null) return null;
-        foreach (var child in children)
+        for (var i = 0; i < childCount; i++)
         {
+            var child = children![i];
             if (child.Object.Name == name) return child;
             var found = child.FindDescendant(name);
             if (found is not null) return found;
@@ -236,13 +239,29 @@ public sealed class SceneNode
 
     internal void DetachForDestruction()
     {
-        if (Parent is not null) Parent.children!.Remove(this);
-        else Object.World.Scene.ForgetDestroyedRoot();
+        if (Parent is not null) Parent.RemoveChild(this);
+        else Object.World.Scene.RemoveRoot(Object);
         Parent = null;
         turned = true;
     }
 
-    private void AddChild(SceneNode child) => (children ??= new List<SceneNode>()).Add(child);
+    private void AddChild(SceneNode child)
+    {
+        if (children is null) children = new SceneNode[1];
+        else if (childCount == children.Length) Array.Resize(ref children, childCount * 2);
+        children[childCount++] = child;
+    }
+
+    private int IndexOfChild(SceneNode child) => children is null ? -1 : Array.IndexOf(children, child, 0, childCount);
+
+    private void RemoveChild(SceneNode child)
+    {
+        var index = IndexOfChild(child);
+        if (index < 0) return;
+        childCount--;
+        Array.Copy(children!, index + 1, children!, index, childCount - index);
+        children![childCount] = null!;
+    }
 
     private static float SafeDivide(float a, float b) => Math.Abs(b) < 1e-12f ? a : a / b;
 
@@ -257,8 +276,7 @@ public sealed class SceneNode
         if (turned) TurnVersion++;
         Version++;
         for (var proxy = FirstProxy; proxy is not null; proxy = proxy.NextOnNode) proxy.NoteMoved();
-        if (children is null) return;
-        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
+        for (var i = 0; i < childCount; i++) children![i].MarkDirty();
     }
 
     /// <summary>

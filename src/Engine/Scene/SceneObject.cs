@@ -6,8 +6,9 @@ namespace RouteSiege.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    // Room for one at first: most objects copied during play (shots, effects and their parts) carry one or two.
-    private readonly List<Component> components = new(1);
+    // Exactly as long as the components attached, which are never taken off: most objects copied during play
+    // (shots, effects and their parts) carry one or two, and are made by the hundred each second.
+    private Component[] components = [];
     private bool activeSelf = true;
     private int layer;
     private bool isDestroyed;
@@ -42,6 +43,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The components in the order attached. One attached later comes in a new array; this one stays as it is.</summary>
+    internal Component[] ComponentArray => components;
+
     /// <summary>This object's own active flag.</summary>
     public bool ActiveSelf => activeSelf;
 
@@ -74,6 +78,9 @@ public sealed class SceneObject
 
     internal RoutineRun? LastRoutine { get; private set; }
 
+    /// <summary>Where the scene keeps this object among its roots; -1 when it is not a root.</summary>
+    internal int RootSlot = -1;
+
     public void SetActive(bool active)
     {
         if (activeSelf == active || IsDestroyed) return;
@@ -89,7 +96,10 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"\"{Name}\" is destroyed; nothing can be added to it.");
         if (component.IsAttached) throw new InvalidOperationException("A component belongs to one object only.");
         component.Bind(this);
-        components.Add(component);
+        var grown = new Component[components.Length + 1];
+        components.CopyTo(grown, 0);
+        grown[^1] = component;
+        components = grown;
         World.Lifecycle.Added(component);
         return component;
     }
@@ -174,12 +184,12 @@ public sealed class SceneObject
         ActiveInHierarchy = nowActive;
         if (nowActive)
         {
-            for (var i = 0; i < components.Count; i++) World.Lifecycle.Activated(components[i]);
+            for (var i = 0; i < components.Length; i++) World.Lifecycle.Activated(components[i]);
         }
         else
         {
             StopRoutines();
-            for (var i = 0; i < components.Count; i++) World.Lifecycle.Deactivated(components[i]);
+            for (var i = 0; i < components.Length; i++) World.Lifecycle.Deactivated(components[i]);
         }
         for (var i = 0; i < Node.ChildCount; i++) Node.GetChild(i).Object.RefreshActiveInHierarchy();
     }
@@ -221,6 +231,4 @@ public sealed class SceneObject
         run.EarlierOnOwner = run.LaterOnOwner = null;
         run.ListedOn = null;
     }
-
-    internal void RemoveComponentRecord(Component component) => components.Remove(component);
 }

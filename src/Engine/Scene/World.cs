@@ -199,10 +199,9 @@ public sealed class World
     /// <summary>Sends a trigger entry to the enabled components of <paramref name="entering"/>.</summary>
     public void RaiseTriggerEntered(SceneObject entering, Collider trigger)
     {
-        var components = entering.Components;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < entering.ComponentArray.Length; i++)
         {
-            var c = components[i];
+            var c = entering.ComponentArray[i];
             if (!c.IsActiveAndEnabled || c.State == ComponentState.Attached) continue;
             try
             {

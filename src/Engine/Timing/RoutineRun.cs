@@ -44,8 +44,17 @@ internal sealed class RoutineRun
     /// <summary>Bumped each time the record starts another routine.</summary>
     internal int Generation;
 
-    /// <summary>Where the scheduler keeps this run and its wait.</summary>
-    internal int Slot = -1;
+    /// <summary>Its place in the order routines were started, which each phase resumes them in.</summary>
+    internal long Sequence;
+
+    /// <summary>Bumped with every wait and at the end: what the scheduler filed under an older one is stale.</summary>
+    internal int Ticket;
+
+    /// <summary>What it waits for now; <see cref="WaitKind.Finished"/> when not waiting.</summary>
+    internal WaitKind Kind = WaitKind.Finished;
+
+    /// <summary>The frame (or for a physics wait, the step) its wait was made in.</summary>
+    internal long YieldedOn;
 
     internal bool IsRunning;
 

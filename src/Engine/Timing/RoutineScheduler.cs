@@ -10,14 +10,20 @@ internal sealed class RoutineScheduler
     private const int SpareRunsKept = 4096;
 
     private readonly World world;
-    // Runs in start order with their waits beside them, so a pass reads one compact array and touches a
-    // run only when it is due; a battle keeps thousands of routines waiting and starts dozens each frame.
-    // Finished runs leave holes that are closed up, in order, once there are enough of them.
-    private RoutineRun?[] runs = new RoutineRun?[64];
-    private WaitState[] waits = new WaitState[64];
-    private int used;
-    private int holes;
+    // Each wait is filed where its phase finds it without reading the others: a battle keeps thousands of
+    // routines waiting out their seconds and resumes a few hundred a frame, so a pass reads only what is due.
+    private readonly List<Pending> stepWaits = new();
+    private readonly List<Pending> frameWaits = new();
+    private readonly TimerQueues scaledTimers = new();
+    private readonly TimerQueues realTimers = new();
+    // The due runs of each pass, sorted into start order; one list a depth, as a routine may run a nested frame.
+    private readonly List<List<Due>> dueByDepth = new();
+    private readonly List<Due> carriedSteps = new();
+    private readonly List<Due> carriedFrames = new();
+    private int phaseDepth;
     private int passDepth;
+    private long nextSequence;
+    private int running;
     // Finished runs are reused only after the pass that may still be inside them has ended.
     private readonly List<RoutineRun> retiring = new();
     private readonly Stack<RoutineRun> spare = new();
@@ -26,7 +32,10 @@ internal sealed class RoutineScheduler
     public RoutineScheduler(World world) => this.world = world;
 
     /// <summary>Routines running now.</summary>
-    public int Count => used - holes;
+    public int Count => running;
+
+    /// <summary>Waits of scaled seconds held, those of routines stopped meanwhile among them.</summary>
+    internal int ScaledTimersFiled => scaledTimers.Filed;
 
     public RoutineHandle Start(SceneObject owner, IEnumerator<Wait> routine, string? callName = null, Component? callComponent = null)
     {
@@ -42,8 +51,10 @@ internal sealed class RoutineScheduler
         run.Owner = owner;
         run.CallName = callName;
         run.CallComponent = callComponent;
+        run.Sequence = nextSequence++;
+        run.Kind = WaitKind.Finished;
         run.Push(routine);
-        Append(run);
+        running++;
         owner.AddRoutine(run);
         var handle = new RoutineHandle(owner, run);
         Advance(run);
@@ -88,10 +99,12 @@ internal sealed class RoutineScheduler
             run.Pop().Dispose();
         }
         run.Condition = null;
-        waits[run.Slot].Kind = WaitKind.Finished;
-        runs[run.Slot] = null;
-        run.Slot = -1;
-        holes++;
+        // Whatever is filed for its wait no longer matches it.
+        if (run.Kind == WaitKind.ScaledSeconds) scaledTimers.NoteStopped();
+        else if (run.Kind == WaitKind.RealSeconds) realTimers.NoteStopped();
+        run.Ticket++;
+        run.Kind = WaitKind.Finished;
+        running--;
         retiring.Add(run);
     }
 
@@ -102,44 +115,87 @@ internal sealed class RoutineScheduler
     private void ResumePhase(bool physics)
     {
         var clock = world.Time;
+        if (dueByDepth.Count == phaseDepth) dueByDepth.Add(new List<Due>());
+        var due = dueByDepth[phaseDepth];
+        phaseDepth++;
         passDepth++;
+        var next = 0;
         try
         {
-            // Routines started while this pass runs are already advanced once; they wait for the next pass.
-            var count = used;
-            for (var i = 0; i < count; i++)
+            // Gathered before any of them runs: routines started or waiting afresh during this pass wait for the next.
+            var carried = physics ? carriedSteps : carriedFrames;
+            due.AddRange(carried);
+            carried.Clear();
+            if (physics)
             {
-                // Read afresh each time: a routine started meanwhile may have grown the arrays.
-                var w = waits[i];
-                var ready = w.Kind switch
+                TakeReady(stepWaits, due, world.PhysicsStepCount);
+            }
+            else
+            {
+                TakeReady(frameWaits, due, clock.FrameCount);
+                scaledTimers.TakeDue(clock.Time, clock.FrameCount, due);
+                realTimers.TakeDue(clock.RealTime, clock.FrameCount, due);
+            }
+            due.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+            while (next < due.Count)
+            {
+                var (_, run, ticket) = due[next++];
+                // Stopped by one that ran before it in this pass.
+                if (run.Ticket != ticket) continue;
+                // A condition is asked in its turn, after the routines started before it have run.
+                if (run.Kind == WaitKind.Until && !ConditionHolds(run))
                 {
-                    WaitKind.NextPhysicsStep => physics && w.YieldedOnStep < world.PhysicsStepCount,
-                    WaitKind.NextFrame => !physics && w.YieldedOnFrame < clock.FrameCount,
-                    WaitKind.ScaledSeconds => !physics && w.YieldedOnFrame < clock.FrameCount && clock.Time >= w.ResumeAt,
-                    WaitKind.RealSeconds => !physics && w.YieldedOnFrame < clock.FrameCount && clock.RealTime >= w.ResumeAt,
-                    WaitKind.Until => !physics && w.YieldedOnFrame < clock.FrameCount && runs[i]!.Condition!(),
-                    _ => false,
-                };
-                if (ready) Advance(runs[i]!);
+                    if (run.Ticket == ticket) frameWaits.Add(new Pending(run, ticket));
+                    continue;
+                }
+                Advance(run);
             }
         }
         finally
         {
+            // Something escaped a routine's end: those not reached yet are still due, and go first next time.
+            if (next < due.Count) (physics ? carriedSteps : carriedFrames).AddRange(due.GetRange(next, due.Count - next));
+            due.Clear();
+            phaseDepth--;
             passDepth--;
         }
-        if (passDepth == 0) Settle();
+        if (passDepth == 0) Retire();
     }
 
-    /// <summary>Closes up finished runs and makes them reusable; only between passes and steps.</summary>
-    private void Settle()
+    /// <summary>A condition that throws stops its routine, as a failing step does, and the others go on.</summary>
+    private bool ConditionHolds(RoutineRun run)
     {
-        if (holes > 0 && holes * 4 >= used) CloseHoles();
-        Retire();
+        try
+        {
+            return run.Condition!();
+        }
+        catch (Exception ex)
+        {
+            world.Log.Error($"A routine on \"{run.Owner.Name}\" failed in its wait's condition and was stopped: {ex}");
+            Stop(run);
+            return false;
+        }
+    }
+
+    /// <summary>Moves the waits filed in <paramref name="waits"/> that were made before <paramref name="now"/> (a frame or a
+    /// step) into <paramref name="due"/>, drops those of runs that have moved on, and keeps the rest.</summary>
+    private static void TakeReady(List<Pending> waits, List<Due> due, long now)
+    {
+        var kept = 0;
+        for (var i = 0; i < waits.Count; i++)
+        {
+            var pending = waits[i];
+            var run = pending.Run;
+            if (run.Ticket != pending.Ticket) continue;
+            if (run.YieldedOn < now) due.Add(new Due(run.Sequence, run, pending.Ticket));
+            else waits[kept++] = pending;
+        }
+        waits.RemoveRange(kept, waits.Count - kept);
     }
 
     private void Advance(RoutineRun run)
     {
-        // Counted as a pass too: nothing is reused or moved while a routine's step is under way.
+        // Counted as a pass too: nothing is reused while a routine's step is under way.
         passDepth++;
         try
         {
@@ -178,61 +234,37 @@ internal sealed class RoutineScheduler
                 run.Push(wait.Nested!);
                 continue;
             }
-            run.Condition = wait.Condition;
-            waits[run.Slot] = new WaitState
-            {
-                Kind = wait.Kind,
-                YieldedOnFrame = world.Time.FrameCount,
-                YieldedOnStep = world.PhysicsStepCount,
-                ResumeAt = wait.Kind switch
-                {
-                    WaitKind.ScaledSeconds => world.Time.Time + wait.Duration,
-                    WaitKind.RealSeconds => world.Time.RealTime + wait.Duration,
-                    _ => 0,
-                },
-            };
+            File(run, wait);
             return;
         }
         if (run.IsRunning && run.Top is null) Stop(run);
     }
 
-    private void Append(RoutineRun run)
+    private void File(RoutineRun run, Wait wait)
     {
-        if (used == runs.Length)
+        var ticket = ++run.Ticket;
+        run.Kind = wait.Kind;
+        run.Condition = wait.Condition;
+        var clock = world.Time;
+        switch (wait.Kind)
         {
-            if (holes * 4 >= used && passDepth == 0) CloseHoles();
-            if (used == runs.Length)
-            {
-                Array.Resize(ref runs, runs.Length * 2);
-                Array.Resize(ref waits, waits.Length * 2);
-            }
+            case WaitKind.NextPhysicsStep:
+                run.YieldedOn = world.PhysicsStepCount;
+                stepWaits.Add(new Pending(run, ticket));
+                break;
+            case WaitKind.ScaledSeconds:
+                run.YieldedOn = clock.FrameCount;
+                scaledTimers.Add(wait.Duration, clock.Time + wait.Duration, run, ticket);
+                break;
+            case WaitKind.RealSeconds:
+                run.YieldedOn = clock.FrameCount;
+                realTimers.Add(wait.Duration, clock.RealTime + wait.Duration, run, ticket);
+                break;
+            default:
+                run.YieldedOn = clock.FrameCount;
+                frameWaits.Add(new Pending(run, ticket));
+                break;
         }
-        runs[used] = run;
-        // Not due in any phase until its first wait is known.
-        waits[used] = new WaitState { Kind = WaitKind.Finished };
-        run.Slot = used;
-        used++;
-    }
-
-    // Keeps the order of start; a pass must not be running, since it walks the slots by index.
-    private void CloseHoles()
-    {
-        var kept = 0;
-        for (var i = 0; i < used; i++)
-        {
-            var run = runs[i];
-            if (run is null) continue;
-            if (kept != i)
-            {
-                runs[kept] = run;
-                waits[kept] = waits[i];
-                run.Slot = kept;
-            }
-            kept++;
-        }
-        Array.Clear(runs, kept, used - kept);
-        used = kept;
-        holes = 0;
     }
 
     private void Retire()
@@ -248,11 +280,8 @@ internal sealed class RoutineScheduler
         retiring.Clear();
     }
 
-    private struct WaitState
-    {
-        public WaitKind Kind;
-        public long YieldedOnFrame;
-        public long YieldedOnStep;
-        public double ResumeAt;
-    }
+    /// <summary>A run filed as waiting, valid while the run's ticket is still this one.</summary>
+    private readonly record struct Pending(RoutineRun Run, int Ticket);
+
+    internal readonly record struct Due(long Sequence, RoutineRun Run, int Ticket);
 }

@@ -165,6 +165,73 @@ public class HierarchyTests
         Assert.Equal(5, world.Scene.CountObjects());
     }
 
+    [Fact]
+    public void Roots_keep_creation_order_through_a_long_churn_of_creations_moves_and_destructions()
+    {
+        // A battle's pattern: many roots made and destroyed each frame while a few stay, some moved under a parent and back.
+        var world = TestWorld.Create();
+        var holder = Make(world, "holder", null);
+        var expected = new List<SceneObject> { holder };
+        var random = new Random(3);
+        var made = 0;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            for (var i = 0; i < 30; i++) expected.Add(Make(world, "r" + made++, null));
+            var live = expected.Where(o => o != holder).ToList();
+            foreach (var gone in live.Where(_ => random.Next(3) == 0).ToList())
+            {
+                gone.Destroy();
+                expected.Remove(gone);
+            }
+            if (live.FirstOrDefault(o => expected.Contains(o)) is { } moved)
+            {
+                moved.Node.SetParent(holder.Node);
+                expected.Remove(moved);
+                if (frame % 2 == 0)
+                {
+                    moved.Node.SetParent(null);
+                    expected.Add(moved);
+                }
+            }
+            world.Step(1);
+
+            Assert.Equal(expected.Select(o => o.Name), world.Scene.Roots.Select(o => o.Name));
+            var probe = expected[expected.Count / 2];
+            Assert.Equal(expected.Count / 2, probe.Node.SiblingIndex);
+            Assert.Same(probe, world.Scene.FindObject(probe.Name));
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { 0 })]
+    [InlineData(new[] { 5 })]
+    [InlineData(new[] { 1, 2, 4 })]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5 })]
+    public void Children_that_leave_from_anywhere_leave_the_rest_in_order(int[] leaving)
+    {
+        var world = TestWorld.Create();
+        var parent = Make(world, "parent", null);
+        var other = Make(world, "other", null);
+        var children = Enumerable.Range(0, 6).Select(i => Make(world, "c" + i, parent)).ToList();
+        foreach (var i in leaving)
+        {
+            // Half leave by destruction, half by moving to another parent.
+            if (i % 2 == 0) children[i].Destroy();
+            else children[i].Node.SetParent(other.Node);
+        }
+        world.Step(1);
+        var staying = children.Where((_, i) => !leaving.Contains(i)).ToList();
+        var late = Make(world, "late", parent);
+        staying.Add(late);
+
+        Assert.Equal(staying.Select(c => c.Name), parent.Node.Children.Select(n => n.Object.Name));
+        Assert.Equal(staying.Count, parent.Node.ChildCount);
+        Assert.All(staying, c => Assert.Equal(staying.IndexOf(c), c.Node.SiblingIndex));
+        Assert.Same(late.Node, parent.Node.FindDescendant("late"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => parent.Node.GetChild(staying.Count));
+        Assert.Equal(leaving.Count(i => i % 2 == 1), other.Node.ChildCount);
+    }
+
     private static IEnumerable<string> FindAllMarkers(World world)
     {
         var found = new List<Marker>();

@@ -211,6 +211,123 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Waits_of_every_kind_that_fall_due_in_one_frame_resume_in_start_order()
+    {
+        var (world, host) = Setup();
+        var open = false;
+        // Each pair falls due in the frame after the first 0.3 s, whatever it waits for and however long each step is.
+        Func<string, IEnumerator<Wait>>[] kinds =
+        {
+            label => Twice(host, label, Wait.Seconds(0.15f)),
+            label => host.Waits(Wait.Seconds(0.3f), label),
+            label => host.Waits(Wait.RealSeconds(0.3f), label),
+            label => host.Waits(Wait.Until(() => open), label),
+            label => Twice(host, label, Wait.Seconds(0.1f), Wait.Seconds(0.2f)),
+        };
+        for (var i = 0; i < 20; i++) host.StartRoutine(kinds[(i * 3) % kinds.Length]("r" + i));
+        world.Step(17);
+        Assert.DoesNotContain(host.Log, l => l.EndsWith(":end"));
+        open = true;
+        host.StartRoutine(host.Waits(Wait.NextFrame, "late"));
+        world.Step(1);
+
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => "r" + i + ":end").Append("late:end"), host.Log.Where(l => l.EndsWith(":end")));
+    }
+
+    private static IEnumerator<Wait> Twice(Host host, string label, Wait first, Wait? second = null)
+    {
+        yield return first;
+        yield return second ?? first;
+        host.Log.Add(label + ":end");
+    }
+
+    [Fact]
+    public void A_wait_for_no_time_made_during_a_frame_resumes_in_the_next_one()
+    {
+        var (world, host) = Setup();
+        var starter = world.CreateObject("starter").Add<ZeroWaitStarter>();
+        starter.Host = host;
+        world.Step(1);
+        // Filed during the frame, before the routines' pass: it waits that pass out.
+        Assert.Equal(["zero:begin"], host.Log);
+        world.Step(1);
+        Assert.Equal(["zero:begin", "zero:end"], host.Log);
+    }
+
+    private sealed class ZeroWaitStarter : Component
+    {
+        public Host? Host;
+        private int frames;
+
+        protected internal override void OnFrame()
+        {
+            if (++frames == 1) Host!.StartRoutine(Host.Waits(Wait.Seconds(0f), "zero"));
+        }
+    }
+
+    [Fact]
+    public void A_condition_that_throws_stops_its_routine_with_an_error_and_the_others_go_on()
+    {
+        var world = TestWorld.Create(out var log);
+        var host = world.CreateObject("host").Add<Host>();
+        var broken = host.StartRoutine(host.Waits(Wait.Until(() => throw new InvalidOperationException("bad check")), "broken"));
+        host.StartRoutine(host.Waits(Wait.NextFrame, "after"));
+
+        world.Step(2);
+
+        Assert.False(broken.IsRunning);
+        Assert.Contains("after:end", host.Log);
+        Assert.DoesNotContain("broken:end", host.Log);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("bad check"));
+    }
+
+    [Fact]
+    public void Routines_due_after_one_whose_end_throws_out_of_the_frame_still_resume()
+    {
+        var (world, host) = Setup();
+        host.StartRoutine(new EndThrows());
+        host.StartRoutine(host.Waits(Wait.NextFrame, "after"));
+
+        Assert.Throws<InvalidOperationException>(() => world.Step(1));
+        Assert.DoesNotContain("after:end", host.Log);
+        world.Step(1);
+        Assert.Contains("after:end", host.Log);
+    }
+
+    /// <summary>Waits a frame, then ends, and throws as it is put away.</summary>
+    private sealed class EndThrows : IEnumerator<Wait>
+    {
+        private int steps;
+        public Wait Current => Wait.NextFrame;
+        object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext() => steps++ == 0;
+        public void Reset() { }
+        public void Dispose()
+        {
+            if (steps > 1) throw new InvalidOperationException("cannot put away");
+        }
+    }
+
+    [Fact]
+    public void Long_waits_of_routines_stopped_early_do_not_pile_up()
+    {
+        var (world, host) = Setup();
+        for (var frame = 0; frame < 100; frame++)
+        {
+            var handles = Enumerable.Range(0, 100).Select(i => host.StartRoutine(host.Waits(Wait.Seconds(1000f + i % 20), "long"))).ToList();
+            world.Step(1);
+            foreach (var h in handles) host.StopRoutine(h);
+        }
+        var kept = host.StartRoutine(host.Waits(Wait.Seconds(0.5f), "kept"));
+        world.Step(1);
+
+        Assert.InRange(world.Routines.ScaledTimersFiled, 1, 2100);
+        world.StepSeconds(0.5f);
+        Assert.False(kept.IsRunning);
+        Assert.Contains("kept:end", host.Log);
+    }
+
+    [Fact]
     public void Physics_waits_resume_on_physics_steps_only()
     {
         var (world, host) = Setup();
