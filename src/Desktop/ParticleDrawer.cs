@@ -31,7 +31,7 @@ internal sealed class ParticleDrawer : IDisposable
             var particles = registry.Emitters[e].Particles;
             for (var i = 0; i < particles.Length; i++)
             {
-                ref readonly var p = ref particles[i];
+                var p = particles[i];
                 var half = p.Size * 0.5f;
                 if (half <= 0f) continue;
                 var c = p.Color;

@@ -16,20 +16,20 @@ public sealed class ParticleEmitter : Component, IRenderListed
     // Rented from the world's registry at the first emission and handed back as soon as the emitter has finished
     // (a muzzle flash is over in a tenth of a second of the second its copy lives) or is destroyed: effects are
     // copied by the dozen each frame. A rented array may be longer than asked; only capacity counts.
-    private Particle[] pool = [];
-    // Each particle's place in the emitter's space, by the same index: rented and given back with the pool.
+    private ParticleState[] pool = [];
+    // Each particle's place in the emitter's space, by the same index and as long as the pool: rented only while
+    // simulating in that space, and given back with the pool.
     private LocalMotion[] local = [];
     private ParticleRegistry? registry;
     private int capacity = 64;
     private ParticleBurst[] bursts = [];
-    // The time of the last burst of a cycle (bursts are kept sorted), so that a frame past it leaves the list unread.
-    private float lastBurstTime = -1f;
     private int count;
     private float cycleTime;
     private float rateDebt;
     private bool playing;
     private float duration = 1f;
     private float rate;
+    private SimulationSpace space = SimulationSpace.World;
 
     int IRenderListed.ListIndex { get; set; } = -1;
 
@@ -67,7 +67,6 @@ public sealed class ParticleEmitter : Component, IRenderListed
                 if (!(b.Time >= 0)) throw new ArgumentOutOfRangeException(nameof(value), b.Time, "A burst's time must be zero or more.");
             }
             bursts = SortedByTime(value);
-            lastBurstTime = bursts.Length > 0 ? bursts[^1].Time : -1f;
         }
     }
 
@@ -99,7 +98,17 @@ public sealed class ParticleEmitter : Component, IRenderListed
     /// <summary>Downward acceleration in units per second squared.</summary>
     public float Gravity { get; set; }
 
-    public SimulationSpace Space { get; set; } = SimulationSpace.World;
+    public SimulationSpace Space
+    {
+        get => space;
+        set
+        {
+            if (value == space) return;
+            // Live particles go on from where they are and as big as they are, in the new space.
+            if (count > 0) MoveParticlesInto(value);
+            space = value;
+        }
+    }
 
     /// <summary>Sizes, speeds, offsets and gravity follow the node's world scale, so a scaled copy is a bigger effect.</summary>
     public bool ScaleWithNode { get; set; } = true;
@@ -116,9 +125,9 @@ public sealed class ParticleEmitter : Component, IRenderListed
             count = Math.Min(count, value);
             if (pool.Length == 0 || value <= pool.Length) return;
             var resized = Registry.RentPool(value);
-            var resizedLocal = Registry.RentLocal(value);
+            var resizedLocal = local.Length > 0 ? Registry.RentLocal(value) : [];
             Array.Copy(pool, resized, count);
-            Array.Copy(local, resizedLocal, count);
+            Array.Copy(local, resizedLocal, Math.Min(count, resizedLocal.Length));
             GiveBackPool();
             pool = resized;
             local = resizedLocal;
@@ -134,7 +143,10 @@ public sealed class ParticleEmitter : Component, IRenderListed
     public int Count => count;
 
     /// <summary>The live particles, valid until the next frame or change of this emitter.</summary>
-    public ReadOnlySpan<Particle> Particles => new(pool, 0, count);
+    public ParticleList Particles => new(
+        new ReadOnlySpan<ParticleState>(pool, 0, count),
+        space == SimulationSpace.Local ? new ReadOnlySpan<LocalMotion>(local, 0, count) : default,
+        StartColor, EndColor, EndSizeFactor);
 
     /// <summary>Starts a cycle from its beginning; already playing, it goes on.</summary>
     public void Play()
@@ -163,16 +175,30 @@ public sealed class ParticleEmitter : Component, IRenderListed
         var scale = ScaleFactor();
         var origin = Node.Position;
         var rotation = Node.Rotation;
-        if (pool.Length == 0)
+        // The cone's edge, once for the whole emission rather than once a particle.
+        var coneCos = Shape == EmitterShape.Cone ? ConeEdgeCos(ConeAngle) : 0f;
+        if (pool.Length == 0) pool = Registry.RentPool(capacity);
+        if (space == SimulationSpace.Local)
         {
-            pool = Registry.RentPool(capacity);
-            local = Registry.RentLocal(capacity);
+            if (local.Length == 0) local = Registry.RentLocal(pool.Length);
+            while (emitted < amount && count < capacity)
+            {
+                ref var motion = ref local[count];
+                Spawn(ref pool[count], out motion.Position, out motion.Velocity, coneCos, scale, origin, rotation);
+                motion.Scale = scale;
+                count++;
+                emitted++;
+            }
         }
-        while (emitted < amount && count < capacity)
+        else
         {
-            Spawn(ref pool[count], ref local[count], scale, origin, rotation);
-            count++;
-            emitted++;
+            while (emitted < amount && count < capacity)
+            {
+                Spawn(ref pool[count], out _, out _, coneCos, scale, origin, rotation);
+                pool[count].StartSize *= scale;
+                count++;
+                emitted++;
+            }
         }
         if (emitted > 0) World.ResumeFrames(this);
         return emitted;
@@ -203,7 +229,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
     {
         if (pool.Length == 0) return;
         Registry.ReturnPool(pool);
-        Registry.ReturnLocal(local);
+        if (local.Length > 0) Registry.ReturnLocal(local);
         pool = [];
         local = [];
     }
@@ -246,7 +272,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
     private void Age(float delta)
     {
         if (count == 0) return;
-        if (Space == SimulationSpace.Local) AgeLocal(delta);
+        if (space == SimulationSpace.Local) AgeLocal(delta);
         else AgeInWorld(delta);
     }
 
@@ -259,17 +285,16 @@ public sealed class ParticleEmitter : Component, IRenderListed
         for (var i = 0; i < n; i++)
         {
             ref var p = ref particles[i];
-            if (!Grow(ref p, delta, 1f))
+            p.Age += delta;
+            if (p.Age >= p.Life)
             {
-                // Order does not matter to the drawing; the last one fills the gap, its place in the
-                // emitter's space with it, for a switch to local space.
-                particles[i] = particles[--n];
-                local[i] = local[n];
+                // Order does not matter to the drawing; the last one fills the gap.
+                p = particles[--n];
                 i--;
                 continue;
             }
-            p.WorldVelocity += fallStep;
-            p.WorldPosition += p.WorldVelocity * delta;
+            p.Velocity += fallStep;
+            p.Position += p.Velocity * delta;
         }
         count = n;
     }
@@ -287,32 +312,46 @@ public sealed class ParticleEmitter : Component, IRenderListed
         for (var i = 0; i < n; i++)
         {
             ref var p = ref particles[i];
-            if (!Grow(ref p, delta, scale))
+            ref var m = ref motions[i];
+            p.Age += delta;
+            if (p.Age >= p.Life)
             {
-                particles[i] = particles[--n];
-                motions[i] = motions[n];
+                p = particles[--n];
+                m = motions[n];
                 i--;
                 continue;
             }
-            ref var m = ref motions[i];
             m.Velocity += localFall * delta;
             m.Position += m.Velocity * delta;
-            p.WorldPosition = origin + Vector3.Transform(m.Position * scale, rotation);
-            p.WorldVelocity = Vector3.Transform(m.Velocity * scale, rotation);
+            m.Scale = scale;
+            p.Position = origin + Vector3.Transform(m.Position * scale, rotation);
+            p.Velocity = Vector3.Transform(m.Velocity * scale, rotation);
         }
         count = n;
     }
 
-    /// <summary>Ages one particle and sets its colour and size for its age; false once it has lived its life.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Grow(ref Particle p, float delta, float scale)
+    /// <summary>Carries the live particles into <paramref name="next"/> space where they stand now, with the size they show.</summary>
+    private void MoveParticlesInto(SimulationSpace next)
     {
-        p.CurrentAge += delta;
-        if (p.CurrentAge >= p.Life) return false;
-        var t = p.CurrentAge / p.Life;
-        p.CurrentColor = Color.Lerp(StartColor, EndColor, t);
-        p.CurrentSize = p.StartSize * (1f + (EndSizeFactor - 1f) * t) * scale;
-        return true;
+        if (next == SimulationSpace.World)
+        {
+            for (var i = 0; i < count; i++) pool[i].StartSize *= local[i].Scale;
+            return;
+        }
+        if (local.Length == 0) local = Registry.RentLocal(pool.Length);
+        var scale = ScaleFactor();
+        var toWorld = scale == 0f ? 0f : 1f / scale;
+        var origin = Node.Position;
+        var back = Quaternion.Inverse(Node.Rotation);
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref pool[i];
+            ref var m = ref local[i];
+            m.Position = Vector3.Transform(p.Position - origin, back) * toWorld;
+            m.Velocity = Vector3.Transform(p.Velocity, back) * toWorld;
+            m.Scale = scale;
+            p.StartSize *= toWorld;
+        }
     }
 
     private void EmitOver(float delta)
@@ -323,7 +362,8 @@ public sealed class ParticleEmitter : Component, IRenderListed
         {
             var start = cycleTime;
             var end = MathF.Min(duration, start + remaining);
-            if (lastBurstTime >= start)
+            // Kept sorted, and shared by every copy of an effect: a frame past the last burst reads no further.
+            if (bursts.Length > 0 && bursts[^1].Time >= start)
             {
                 for (var i = 0; i < bursts.Length; i++)
                 {
@@ -347,22 +387,20 @@ public sealed class ParticleEmitter : Component, IRenderListed
         }
     }
 
-    private void Spawn(ref Particle p, ref LocalMotion motion, float scale, Vector3 origin, Quaternion rotation)
+    /// <summary>A new particle, with its start in the emitter's space (<paramref name="offset"/>, <paramref name="velocity"/>)
+    /// and in the world; its start size is in the emitter's units.</summary>
+    private void Spawn(ref ParticleState p, out Vector3 offset, out Vector3 velocity, float coneCos, float scale, Vector3 origin, Quaternion rotation)
     {
         var random = World.Random;
-        var direction = Shape == EmitterShape.Sphere ? RandomDirection(random) : RandomInCone(random, ConeAngle);
-        var offset = direction * (Radius * random.Value);
+        var direction = Shape == EmitterShape.Sphere ? RandomDirection(random) : RandomInCone(random, coneCos);
+        offset = direction * (Radius * random.Value);
         var speed = random.Range(MinSpeed, MaxSpeed);
         p.Life = MathF.Max(1e-4f, random.Range(MinLifetime, MaxLifetime));
-        p.CurrentAge = 0f;
+        p.Age = 0f;
         p.StartSize = random.Range(MinSize, MaxSize);
-        p.CurrentColor = StartColor;
-        motion.Position = offset;
-        motion.Velocity = direction * speed;
-        p.WorldPosition = origin + Vector3.Transform(offset * scale, rotation);
-        p.WorldVelocity = Vector3.Transform(direction * (speed * scale), rotation);
-        if (Space == SimulationSpace.World) p.StartSize *= scale;
-        p.CurrentSize = p.StartSize * (Space == SimulationSpace.Local ? scale : 1f);
+        velocity = direction * speed;
+        p.Position = origin + Vector3.Transform(offset * scale, rotation);
+        p.Velocity = Vector3.Transform(direction * (speed * scale), rotation);
     }
 
     private float ScaleFactor()
@@ -380,11 +418,12 @@ public sealed class ParticleEmitter : Component, IRenderListed
         return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
     }
 
-    private static Vector3 RandomInCone(RandomSource random, float halfAngleDegrees)
+    private static float ConeEdgeCos(float halfAngleDegrees) => MathF.Cos(Math.Clamp(halfAngleDegrees, 0f, 180f) * MathF.PI / 180f);
+
+    /// <summary>Uniform over the cap of the unit sphere around +z whose edge is at <paramref name="edgeCos"/>.</summary>
+    private static Vector3 RandomInCone(RandomSource random, float edgeCos)
     {
-        // Uniform over the cap of the unit sphere around +z.
-        var cosMax = MathF.Cos(Math.Clamp(halfAngleDegrees, 0f, 180f) * MathF.PI / 180f);
-        var cos = 1f - random.Value * (1f - cosMax);
+        var cos = 1f - random.Value * (1f - edgeCos);
         var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
         var phi = random.Value * 2f * MathF.PI;
         return new Vector3(sin * MathF.Cos(phi), sin * MathF.Sin(phi), cos);

@@ -11,7 +11,7 @@ public sealed class ParticleRegistry : EngineSystem
     // Enough for every effect of a big fight at once; beyond it, arrays handed back are left to the collector.
     private const int SpareParticlesKept = 1 << 16;
 
-    private readonly Spares<Particle> spare = new();
+    private readonly Spares<ParticleState> spare = new();
     private readonly Spares<LocalMotion> spareLocal = new();
     // Burst lists by content; effects use a handful, so a short list searched in turn serves.
     private const int SharedBurstListsKept = 64;
@@ -31,10 +31,10 @@ public sealed class ParticleRegistry : EngineSystem
     }
 
     /// <summary>An array of at least <paramref name="size"/> particles, no longer anyone else's.</summary>
-    internal Particle[] RentPool(int size) => spare.Rent(size);
+    internal ParticleState[] RentPool(int size) => spare.Rent(size);
 
     /// <summary>Takes back an array its emitter no longer reads or writes.</summary>
-    internal void ReturnPool(Particle[] pool) => spare.Return(pool);
+    internal void ReturnPool(ParticleState[] pool) => spare.Return(pool);
 
     /// <summary>The places in an emitter's space beside a pool of <paramref name="size"/>.</summary>
     internal LocalMotion[] RentLocal(int size) => spareLocal.Rent(size);

@@ -183,11 +183,14 @@ public class ParticleEmitterTests
         Assert.False(emitter.IsAlive);
     }
 
-    [Fact]
-    public void Resizing_the_pool_keeps_the_live_particles_it_has_room_for()
+    [Theory]
+    [InlineData(SimulationSpace.World)]
+    [InlineData(SimulationSpace.Local)]
+    public void Resizing_the_pool_keeps_the_live_particles_it_has_room_for(SimulationSpace space)
     {
         var (world, emitter) = Setup(e =>
         {
+            e.Space = space;
             e.MaxParticles = 64;
             e.MinLifetime = e.MaxLifetime = 5f;
             e.PlayOnStart = false;
@@ -429,6 +432,14 @@ public class ParticleEmitterTests
             Assert.Equal(2f, p.Velocity.Length(), 3);
         }
         foreach (var p in plain.Particles) Assert.Equal(0.5f, p.Size, 4);
+
+        // Told otherwise, each makes its next particles the other way.
+        scaled.ScaleWithNode = false;
+        plain.ScaleWithNode = true;
+        scaled.Emit(1);
+        plain.Emit(1);
+        Assert.Equal(0.5f, scaled.Particles[^1].Size, 4);
+        Assert.Equal(1f, plain.Particles[^1].Size, 4);
     }
 
     [Fact]
@@ -451,6 +462,90 @@ public class ParticleEmitterTests
         Assert.Equal(0.5f, p.Size, 2);
         Assert.Equal(0.5f, p.Color.A, 2);
         Assert.Equal(0.5f, p.NormalizedAge, 2);
+    }
+
+    /// <summary>World-space particles keep the size the node's scale gave them at birth; those in the emitter's space
+    /// grow and shrink with it, a parent's scale as much as the node's own.</summary>
+    [Theory]
+    [InlineData(SimulationSpace.World, 2f)]
+    [InlineData(SimulationSpace.Local, 4f)]
+    public void Size_and_colour_at_an_age_follow_the_settings_in_either_space(SimulationSpace space, float scaleAfter)
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.Space = space;
+            e.MinSize = e.MaxSize = 0.5f;
+            e.EndSizeFactor = 3f;
+            e.StartColor = new Color(1f, 0f, 0.2f, 1f);
+            e.EndColor = new Color(0f, 0.4f, 1f, 0f);
+            e.MinSpeed = e.MaxSpeed = 0f;
+            e.Bursts = [new ParticleBurst(0f, 3)];
+            e.MinLifetime = e.MaxLifetime = 1f;
+        });
+        var holder = world.CreateObject("holder").Node;
+        emitter.Node.SetParent(holder);
+        emitter.Node.LocalScale = new Vector3(2f);
+
+        world.Step(1, 0.01f);
+        foreach (var p in emitter.Particles)
+        {
+            Assert.Equal(1f, p.Size, 4);
+            Assert.Equal(emitter.StartColor, p.Color);
+        }
+
+        world.Step(25, 0.01f);
+        holder.LocalScale = new Vector3(2f);
+        world.Step(25, 0.01f);
+
+        foreach (var p in emitter.Particles)
+        {
+            Assert.Equal(0.5f, p.NormalizedAge, 3);
+            Assert.Equal(0.5f * 2f * scaleAfter, p.Size, 3);
+            Assert.Equal(0.5f, p.Color.R, 3);
+            Assert.Equal(0.2f, p.Color.G, 3);
+            Assert.Equal(0.6f, p.Color.B, 3);
+            Assert.Equal(0.5f, p.Color.A, 3);
+        }
+    }
+
+    /// <summary>Switched to the other space in flight, particles go on from where they are, as big as they were.</summary>
+    [Theory]
+    [InlineData(SimulationSpace.World, SimulationSpace.Local)]
+    [InlineData(SimulationSpace.Local, SimulationSpace.World)]
+    public void Particles_switched_to_the_other_space_fly_on_from_where_they_are(SimulationSpace from, SimulationSpace to)
+    {
+        var (world, emitter) = Setup(e =>
+        {
+            e.Space = from;
+            e.Shape = EmitterShape.Sphere;
+            e.Radius = 0.5f;
+            e.MinSpeed = 1f;
+            e.MaxSpeed = 3f;
+            e.MinSize = e.MaxSize = 0.5f;
+            e.EndSizeFactor = 2f;
+            e.Bursts = [new ParticleBurst(0f, 12)];
+            e.MinLifetime = e.MaxLifetime = 5f;
+        });
+        emitter.Node.Position = new Vector3(3f, 1f, -2f);
+        emitter.Node.EulerAngles = new Vector3(0f, 90f, 0f);
+        emitter.Node.LocalScale = new Vector3(2f);
+        world.Step(10, Frame);
+        var before = emitter.Particles.ToArray();
+
+        emitter.Space = to;
+        var switched = emitter.Particles.ToArray();
+        world.Step(1, Frame);
+        var after = emitter.Particles.ToArray();
+
+        Assert.Equal(before.Length, after.Length);
+        for (var i = 0; i < before.Length; i++)
+        {
+            Assert.Equal(0f, Vector3.Distance(before[i].Position, switched[i].Position), 4);
+            Assert.Equal(before[i].Size, switched[i].Size, 4);
+            Assert.Equal(0f, Vector3.Distance(before[i].Position + before[i].Velocity * Frame, after[i].Position), 4);
+            Assert.Equal(0f, Vector3.Distance(before[i].Velocity, after[i].Velocity), 4);
+            Assert.Equal(1f * (1f + after[i].NormalizedAge), after[i].Size, 4);
+        }
     }
 
     [Fact]
