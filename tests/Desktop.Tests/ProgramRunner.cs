@@ -26,6 +26,14 @@ internal static class ProgramRunner
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
         };
+        // A suite started in the background of a script ignores interrupts, and so would every program it starts:
+        // the game rightly leaves an inherited ignore alone, so it is started with the interrupt as a player has it.
+        if (InterruptIgnoredHere)
+        {
+            start.FileName = "env";
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
+        }
         start.ArgumentList.Add(programPath ?? ProgramPath);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment)
@@ -66,6 +74,26 @@ internal static class ProgramRunner
             Process.Dispose();
         }
     }
+
+    private static readonly Lazy<bool> interruptIgnored = new(ReadInterruptIgnored);
+
+    /// <summary>Whether this process ignores SIGINT, as a job started in the background of a non-interactive shell does.</summary>
+    public static bool InterruptIgnoredHere => interruptIgnored.Value;
+
+    private static bool ReadInterruptIgnored()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            // A mask of signals in hexadecimal, bit n - 1 for signal n.
+            if (!line.StartsWith("SigIgn:", StringComparison.Ordinal)) continue;
+            var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+            return (mask & (1UL << (Interrupt - 1))) != 0;
+        }
+        return false;
+    }
+
+    private const int Interrupt = 2;
 
     /// <summary>Sends a POSIX signal, as kill(1) does.</summary>
     public static bool Signal(int processId, int signal) => kill(processId, signal) == 0;
