@@ -29,6 +29,8 @@ public sealed class ParticleEmitter : Component, IRenderListed
     private bool playing;
     private float duration = 1f;
     private float rate;
+    private Quaternion facing = Quaternion.Identity;
+    private bool turned;
     private SimulationSpace space = SimulationSpace.World;
 
     int IRenderListed.ListIndex { get; set; } = -1;
@@ -91,6 +93,20 @@ public sealed class ParticleEmitter : Component, IRenderListed
 
     /// <summary>Half-angle in degrees of the cone of directions.</summary>
     public float ConeAngle { get; set; } = 25f;
+
+    /// <summary>
+    /// Which way the emitter faces on its node, in degrees: an effect's several emitters can each face their own
+    /// way on one object instead of each needing a child turned that way.
+    /// </summary>
+    public Vector3 FacingEulerAngles
+    {
+        get => EulerMath.FromQuaternion(facing);
+        set
+        {
+            facing = EulerMath.ToQuaternion(value);
+            turned = value != Vector3.Zero;
+        }
+    }
 
     /// <summary>Particles start up to this far from the node, along their direction.</summary>
     public float Radius { get; set; }
@@ -174,7 +190,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
         var emitted = 0;
         var scale = ScaleFactor();
         var origin = Node.Position;
-        var rotation = Node.Rotation;
+        var rotation = FacingRotation();
         // The cone's edge, once for the whole emission rather than once a particle.
         var coneCos = Shape == EmitterShape.Cone ? ConeEdgeCos(ConeAngle) : 0f;
         if (pool.Length == 0) pool = Registry.RentPool(capacity);
@@ -306,7 +322,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
         var n = count;
         var scale = ScaleFactor();
         var origin = Node.Position;
-        var rotation = Node.Rotation;
+        var rotation = FacingRotation();
         // Gravity is world-down; in the emitter's space that is down turned back by its rotation.
         var localFall = Vector3.Transform(new Vector3(0f, -Gravity, 0f), Quaternion.Inverse(rotation));
         for (var i = 0; i < n; i++)
@@ -342,7 +358,7 @@ public sealed class ParticleEmitter : Component, IRenderListed
         var scale = ScaleFactor();
         var toWorld = scale == 0f ? 0f : 1f / scale;
         var origin = Node.Position;
-        var back = Quaternion.Inverse(Node.Rotation);
+        var back = Quaternion.Inverse(FacingRotation());
         for (var i = 0; i < count; i++)
         {
             ref var p = ref pool[i];
@@ -402,6 +418,9 @@ public sealed class ParticleEmitter : Component, IRenderListed
         p.Position = origin + Vector3.Transform(offset * scale, rotation);
         p.Velocity = Vector3.Transform(direction * (speed * scale), rotation);
     }
+
+    // Composed as a child turned this way would compose its world rotation, so either gives the same particles.
+    private Quaternion FacingRotation() => turned ? Quaternion.Normalize(Node.Rotation * facing) : Node.Rotation;
 
     private float ScaleFactor()
     {

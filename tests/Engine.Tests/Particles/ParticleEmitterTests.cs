@@ -15,6 +15,75 @@ public class ParticleEmitterTests
         return (world, emitter);
     }
 
+    /// <summary>An emitter facing a way on its node throws its particles as one on a child turned that way would,
+    /// in either space, while the node moves, turns and grows.</summary>
+    [Theory]
+    [InlineData(SimulationSpace.World)]
+    [InlineData(SimulationSpace.Local)]
+    public void An_emitter_facing_a_way_emits_as_one_on_a_child_turned_that_way(SimulationSpace space)
+    {
+        var facing = new Vector3(-90f, 20f, 0f);
+        ParticleEmitter Make(World world, bool onChild)
+        {
+            var root = world.CreateObject("effect");
+            root.Node.Position = new Vector3(3, 1, -2);
+            root.Node.EulerAngles = new Vector3(0, 35, 10);
+            root.Node.LocalScale = new Vector3(1.5f);
+            ParticleEmitter emitter;
+            if (onChild)
+            {
+                var child = world.CreateObject("part", root.Node);
+                child.Node.LocalEulerAngles = facing;
+                emitter = child.Add<ParticleEmitter>();
+            }
+            else
+            {
+                emitter = root.Add<ParticleEmitter>();
+                emitter.FacingEulerAngles = facing;
+            }
+            emitter.Space = space;
+            emitter.ConeAngle = 40f;
+            emitter.Radius = 0.5f;
+            emitter.MinSpeed = 2f;
+            emitter.MaxSpeed = 6f;
+            emitter.Gravity = 9f;
+            emitter.Bursts = [new ParticleBurst(0f, 12)];
+            emitter.MinLifetime = emitter.MaxLifetime = 2f;
+            return emitter;
+        }
+        var childWorld = TestWorld.Create();
+        var onChild = Make(childWorld, onChild: true);
+        var ownWorld = TestWorld.Create();
+        var own = Make(ownWorld, onChild: false);
+
+        for (var frame = 0; frame < 30; frame++)
+        {
+            if (frame == 10)
+            {
+                foreach (var e in new[] { onChild, own })
+                {
+                    var root = e.Node.Parent ?? e.Node;
+                    root.Position += new Vector3(2, 0, 1);
+                    root.EulerAngles = new Vector3(0, 80, 0);
+                    root.LocalScale = new Vector3(2f);
+                }
+            }
+            childWorld.Step(1, Frame);
+            ownWorld.Step(1, Frame);
+        }
+
+        Assert.Equal(12, own.Count);
+        Assert.Equal(onChild.Count, own.Count);
+        var expected = onChild.Particles.ToArray();
+        var actual = own.Particles.ToArray();
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.True(Vector3.Distance(expected[i].Position, actual[i].Position) < 1e-4f, $"particle {i}: {expected[i].Position} against {actual[i].Position}");
+            Assert.True(Vector3.Distance(expected[i].Velocity, actual[i].Velocity) < 1e-4f, $"particle {i}: {expected[i].Velocity} against {actual[i].Velocity}");
+            Assert.Equal(expected[i].Size, actual[i].Size, 4);
+        }
+    }
+
     [Theory]
     [InlineData(25, 100, 25)]
     [InlineData(30, 10, 10)]

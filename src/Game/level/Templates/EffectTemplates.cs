@@ -55,7 +55,7 @@ public static class EffectTemplates
         puff.StartColor = new Color(0.85f, 0.85f, 0.88f, 0.85f);
         puff.EndColor = new Color(0.6f, 0.6f, 0.65f, 0f);
 
-        var stars = Child(root, "Stars", Upwards).Add<ParticleEmitter>();
+        var stars = Part(root, Upwards);
         Burst(stars, 0.2f, 6);
         stars.ConeAngle = 50f;
         stars.MinLifetime = 0.4f;
@@ -75,7 +75,7 @@ public static class EffectTemplates
     {
         Flash(root, duration: 0.2f, lifetime: 0.3f, size: 3f, growth: 1.8f, new Color(1f, 0.35f, 0.3f, 0.8f), new Color(1f, 0.15f, 0.1f, 0f));
 
-        var sparks = Child(root, "Sparks", Upwards).Add<ParticleEmitter>();
+        var sparks = Part(root, Upwards);
         Burst(sparks, 0.2f, 26);
         sparks.ConeAngle = 70f;
         sparks.MinLifetime = 0.35f;
@@ -126,7 +126,7 @@ public static class EffectTemplates
         cloud.StartColor = new Color(0.96f, 0.97f, 1f, 0.9f);
         cloud.EndColor = new Color(0.85f, 0.92f, 1f, 0f);
 
-        var glints = Child(root, "Glints").Add<ParticleEmitter>();
+        var glints = Part(root);
         Burst(glints, 0.2f, 10);
         glints.Shape = EmitterShape.Sphere;
         glints.MinLifetime = 0.3f;
@@ -144,8 +144,8 @@ public static class EffectTemplates
     private static void BuildBaseBlast(SceneObject root)
     {
         AddFireball(root.Add<ParticleEmitter>(), count: 40, minSpeed: 4f, maxSpeed: 8f, minSize: 1f, maxSize: 1.8f, life: 0.75f);
-        AddSmoke(Child(root, "Smoke").Add<ParticleEmitter>(), count: 24, minSize: 1.4f, maxSize: 2.4f, speed: 2.5f, life: 0.95f);
-        var debris = Child(root, "Debris", Upwards).Add<ParticleEmitter>();
+        AddSmoke(Part(root), count: 24, minSize: 1.4f, maxSize: 2.4f, speed: 2.5f, life: 0.95f);
+        var debris = Part(root, Upwards);
         Burst(debris, 0.2f, 22);
         debris.ConeAngle = 40f;
         debris.MinLifetime = 0.6f;
@@ -164,7 +164,7 @@ public static class EffectTemplates
     {
         Flash(root, duration: 0.3f, lifetime: 0.35f, size: 5f, growth: 2.2f, new Color(1f, 0.55f, 0.4f, 0.7f), new Color(1f, 0.2f, 0.15f, 0f));
 
-        var embers = Child(root, "Embers").Add<ParticleEmitter>();
+        var embers = Part(root);
         Burst(embers, 0.3f, 60);
         embers.Shape = EmitterShape.Sphere;
         embers.MinLifetime = 0.5f;
@@ -184,7 +184,7 @@ public static class EffectTemplates
     private static void BuildExplosion(SceneObject root)
     {
         AddFireball(root.Add<ParticleEmitter>(), count: 12, minSpeed: 0.8f, maxSpeed: 1.8f, minSize: 0.55f, maxSize: 0.9f, life: 0.45f);
-        var sparks = Child(root, "Sparks", Upwards).Add<ParticleEmitter>();
+        var sparks = Part(root, Upwards);
         Burst(sparks, 0.2f, 8);
         sparks.ConeAngle = 55f;
         sparks.MinLifetime = 0.35f;
@@ -207,7 +207,7 @@ public static class EffectTemplates
         };
         for (var i = 0; i < colours.Length; i++)
         {
-            var paper = Child(root, "Paper " + (i + 1), Upwards).Add<ParticleEmitter>();
+            var paper = Part(root, Upwards);
             paper.Duration = 1f;
             paper.Bursts = new[] { new ParticleBurst(0f, 24), new ParticleBurst(0.35f, 14) };
             paper.MaxParticles = 40;
@@ -280,10 +280,12 @@ public static class EffectTemplates
         emitter.MaxParticles = Math.Max(1, count);
     }
 
-    private static SceneObject Child(SceneObject root, string name, Vector3? euler = null)
+    /// <summary>Another emitter on the effect's own object, facing its own way: effects are copied by the dozen each
+    /// second in a big fight, and a child object a part would cost each copy an object and a node more.</summary>
+    private static ParticleEmitter Part(SceneObject root, Vector3? facing = null)
     {
-        var child = root.World.CreateObject(name, root.Node);
-        if (euler is not null) child.Node.LocalEulerAngles = euler.Value;
-        return child;
+        var emitter = root.Add<ParticleEmitter>();
+        if (facing is not null) emitter.FacingEulerAngles = facing.Value;
+        return emitter;
     }
 }
