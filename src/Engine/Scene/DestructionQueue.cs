@@ -61,7 +61,8 @@ internal sealed class DestructionQueue
     /// <summary>Destroys every root at once, for a world that stops.</summary>
     public void DestroyAll()
     {
-        foreach (var root in scene.Roots.ToArray())
+        // The roots' enumerator is already a copy, taken before the first is destroyed.
+        foreach (var root in scene.Roots)
         {
             if (!root.IsDestroyed) DestroyNow(root);
         }

@@ -178,8 +178,8 @@ public class EffectTests
     /// The template is in the store already, so the copy comes two physics steps after the call (one before the
     /// load, one after the check that finds it done); the lifetime starts after the form's own steps.
     /// </summary>
-    /// With <paramref name="afterAnother"/>, an effect of another form has played out first, so the task runs on the
-    /// record that one left, and must keep nothing of it.
+    /// <param name="afterAnother">An effect of another form has played out first, so the task runs on the record that
+    /// one left, and must keep nothing of it.</param>
     [Theory]
     [InlineData(EffectForm.PositionRotation, 2, false)]
     [InlineData(EffectForm.Position, 2, false)]
