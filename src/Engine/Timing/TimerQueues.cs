@@ -57,7 +57,7 @@ internal sealed class TimerQueues
                 }
                 // Filed this frame: so was every wait behind it.
                 if (run.YieldedOn >= frame) break;
-                due.Add(new RoutineScheduler.Due(run.Sequence, run, head.Ticket));
+                TakeOut(run, head.Ticket, due);
                 Drop(queue);
             }
         }
@@ -80,12 +80,19 @@ internal sealed class TimerQueues
             if (now >= timer.At && run.YieldedOn < frame)
             {
                 filed--;
-                due.Add(new RoutineScheduler.Due(run.Sequence, run, timer.Ticket));
+                TakeOut(run, timer.Ticket, due);
                 continue;
             }
             loose[kept++] = timer;
         }
         loose.RemoveRange(kept, loose.Count - kept);
+    }
+
+    // Its timer is no longer held here, so a routine that ends or is stopped from now on leaves nothing stale.
+    private static void TakeOut(RoutineRun run, int ticket, List<RoutineScheduler.Due> due)
+    {
+        run.Kind = WaitKind.Finished;
+        due.Add(new RoutineScheduler.Due(run.Sequence, run, ticket));
     }
 
     private void Drop(TimerQueue queue)

@@ -328,6 +328,21 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Routines_that_end_after_their_waits_leave_no_stale_timers_behind()
+    {
+        var (world, host) = Setup();
+        // Many routines see their waits out and end, as effects and delayed calls do all through a fight.
+        for (var i = 0; i < 3000; i++) host.StartRoutine(host.Waits(Wait.Seconds(0.1f), "short"));
+        world.StepSeconds(0.5f);
+        // Then a few waits are cut short among many that go on: too few stale ones to be worth clearing.
+        var waiting = Enumerable.Range(0, 1500).Select(_ => host.StartRoutine(host.Waits(Wait.Seconds(100f), "long"))).ToList();
+        world.Step(1);
+        foreach (var h in waiting.Take(500)) host.StopRoutine(h);
+
+        Assert.Equal(1500, world.Routines.ScaledTimersFiled);
+    }
+
+    [Fact]
     public void Physics_waits_resume_on_physics_steps_only()
     {
         var (world, host) = Setup();
