@@ -9,7 +9,10 @@ namespace RouteSiege.Desktop.Tests;
 /// </summary>
 internal static unsafe class NullSoundDevice
 {
-    private static double energy;
+    // Only the mixer's thread writes the running total; readers take differences. Resetting it from the test's
+    // thread raced the mixer's read-add-write, which runs every period even in silence and could put the old total back.
+    private static double total;
+    private static double taken;
 
     /// <summary>Points ALSA at a null device described in a file under <paramref name="folder"/>.</summary>
     public static void Configure(string folder)
@@ -20,7 +23,11 @@ internal static unsafe class NullSoundDevice
         if (SetEnvironment("ALSA_CONFIG_PATH", config, 1) != 0) throw new InvalidOperationException("setenv failed");
     }
 
-    public static void Listen() => Raylib.AttachAudioMixedProcessor(&Measure);
+    public static void Listen()
+    {
+        taken = Total();
+        Raylib.AttachAudioMixedProcessor(&Measure);
+    }
 
     public static void StopListening() => Raylib.DetachAudioMixedProcessor(&Measure);
 
@@ -38,13 +45,15 @@ internal static unsafe class NullSoundDevice
             Thread.Sleep(60);
             eachWait?.Invoke();
             var underWay = playing?.Invoke() == true;
-            stillLooks = !underWay && energy == last && energy > 0 ? stillLooks + 1 : 0;
+            var heardSoFar = Total() - taken;
+            stillLooks = !underWay && heardSoFar == last && heardSoFar > 0 ? stillLooks + 1 : 0;
             if (stillLooks >= 4) break;
-            last = energy;
+            last = heardSoFar;
         }
         Thread.Sleep(60);
-        var heard = energy;
-        energy = 0;
+        var now = Total();
+        var heard = now - taken;
+        taken = now;
         return heard;
     }
 
@@ -57,15 +66,19 @@ internal static unsafe class NullSoundDevice
             Thread.Sleep(30);
             eachWait?.Invoke();
         }
-        energy = 0;
+        var start = Total();
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < end)
         {
             Thread.Sleep(30);
             eachWait?.Invoke();
         }
-        return energy;
+        var now = Total();
+        taken = now;
+        return now - start;
     }
+
+    private static double Total() => Volatile.Read(ref total);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     private static void Measure(void* buffer, uint frames)
@@ -73,7 +86,7 @@ internal static unsafe class NullSoundDevice
         var samples = new ReadOnlySpan<float>(buffer, (int)frames * 2);
         var sum = 0.0;
         foreach (var s in samples) sum += Math.Abs(s);
-        energy += sum;
+        Volatile.Write(ref total, total + sum);
     }
 
     [DllImport("libc", EntryPoint = "setenv")]
