@@ -10,14 +10,16 @@ namespace RouteSiege.Benchmarks;
 /// fill 200 × 200 and any count stands as densely, nearly every one with an enemy in sight:
 /// gunners and bombers firing (bullets, muzzle flashes, bombs and blasts), every sensor searching each 0.1 s.
 /// Units cannot die here, so every frame measured is a frame of the same fight. The sensors' search is set
-/// against the same choice made by testing every pair, in the same run.
+/// against the same choice made by testing every pair, and the battle's frame against the same crowd split
+/// into two battles of half the size, in the same run.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 5)]
 public class BattleBenchmark
 {
-    private const float Frame = 1f / 60f;
+    private const float Frame = Battle.Frame;
 
+    private Battle battle = null!;
     private World world = null!;
     private FieldOfView[] sensors = null!;
     private SceneNode[][] opponents = null!;
@@ -26,6 +28,7 @@ public class BattleBenchmark
     private CollisionWorld physics = null!;
     private GameManager game = null!;
     private readonly List<Collider> scratch = new();
+    private Battle[] halves = [];
 
     /// <summary>Soldiers fighting, both sides together.</summary>
     [Params(100, 500, 1000, 2000)]
@@ -33,76 +36,54 @@ public class BattleBenchmark
 
     private int PerSide => Units / 2;
 
-    private float Field => 200f * MathF.Sqrt(Units / 1000f);
-
-    [GlobalSetup]
+    [GlobalSetup(Targets = new[] { nameof(BattleFrame), nameof(SensingSweep), nameof(OverlapOnlySweep), nameof(SightRayOnlySweep), nameof(PairSearchSweep) })]
     public void Setup()
     {
-        var log = new Log { ConsoleEnabled = false };
-        world = new World(new WorldOptions { Clock = new ManualClock(), Seed = 5, Log = log, ContentRoot = ContentFolder.Find() });
-        var scene = GameScene.Build(world);
-        world.Step(90, Frame);
+        battle = Battle.Start(PerSide * 2);
+        world = battle.World;
+        game = battle.Game;
         physics = world.Physics();
-        game = scene.Game;
-        var level = game.levelController ?? throw new InvalidOperationException("The stage did not load.");
-        // The stage's own squads stay out of the way.
-        foreach (var squad in level.group) squad.Node.Position = new Vector3(0, 0, -5000);
-
-        var random = new Random(11);
-        var units = new List<Unit>();
-        for (var i = 0; i < PerSide * 2; i++)
-        {
-            var enemySide = i % 2 == 1;
-            // Every third soldier of a side is a bomber.
-            var bomber = i / 2 % 3 == 2;
-            var path = (enemySide ? GroupEnemy.SoldierTemplatePrefix : Group.SoldierTemplatePrefix) + (bomber ? "2" : "1");
-            var copy = world.Instantiate(world.Resources.LoadTemplate(path)!, level.Node);
-            copy.Node.Position = new Vector3((random.NextSingle() - 0.5f) * Field, 0, (random.NextSingle() - 0.5f) * Field);
-            copy.Node.EulerAngles = new Vector3(0, random.NextSingle() * 360f, 0);
-            Unit unit;
-            if (enemySide)
-            {
-                var e = copy.Get<Enemy>()!;
-                e.Init(bomber ? 2 : 1);
-                unit = e;
-            }
-            else
-            {
-                var c = copy.Get<Character>()!;
-                c.Init();
-                unit = c;
-            }
-            unit.health = unit.maxHealth = 1e9f;
-            units.Add(unit);
-        }
+        var units = battle.Units;
         sensors = units.Select(u => u.fieldOfView!).ToArray();
         side = units.Select(u => u is Enemy ? 1 : 0).ToArray();
         // Everything a sensor may find, the stage's bases and soldiers included, with how far past its pivot it reaches.
         var everyone = new List<Unit>();
-        level.Object.FindAllInChildren(everyone);
-        // The stage's own bases stand inside a large field; one destroyed would end the level and the fight.
-        foreach (var unit in everyone) unit.health = unit.maxHealth = 1e9f;
+        game.levelController!.Object.FindAllInChildren(everyone);
         var enemies = everyone.Where(u => u is Enemy).ToArray();
         var players = everyone.Where(u => u is Character).ToArray();
         opponents = new[] { enemies.Select(u => u.Node).ToArray(), players.Select(u => u.Node).ToArray() };
         opponentReach = new[] { enemies.Select(Reach).ToArray(), players.Select(Reach).ToArray() };
-        game.IsGameplay = true;
-        // Two seconds of fighting fill the scene with its steady load of bullets, bombs and effects.
-        world.Step(120, Frame);
         CheckSameChoices();
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    /// <summary>Two battles of half the crowd each, built side by side in this process.</summary>
+    [GlobalSetup(Target = nameof(BattleFrameInTwoHalves))]
+    public void SetupHalves() => halves = new[] { Battle.Start(PerSide), Battle.Start(PerSide) };
+
+    [GlobalCleanup(Targets = new[] { nameof(BattleFrame), nameof(SensingSweep), nameof(OverlapOnlySweep), nameof(SightRayOnlySweep), nameof(PairSearchSweep) })]
+    public void Cleanup() => battle.End();
+
+    [GlobalCleanup(Target = nameof(BattleFrameInTwoHalves))]
+    public void CleanupHalves()
     {
-        var ended = game.LevelEnded;
-        world.Shutdown();
-        if (ended) throw new InvalidOperationException("The level ended during the measurement: the frames measured were not a fight.");
+        foreach (var half in halves) half.End();
     }
 
     /// <summary>One frame of the whole game during the battle.</summary>
     [Benchmark]
     public void BattleFrame() => world.RunFrame(Frame);
+
+    /// <summary>
+    /// The same crowd as two battles of half the size, a frame of each: what the battle would cost if nothing in it
+    /// grew faster than the crowd. Beside the frame of the whole battle it tells what the game's own code adds from
+    /// what the machine charges for holding twice as much.
+    /// </summary>
+    [Benchmark]
+    public void BattleFrameInTwoHalves()
+    {
+        halves[0].World.RunFrame(Frame);
+        halves[1].World.RunFrame(Frame);
+    }
 
     /// <summary>Every sensor's search once, as happens over each 0.1 s.</summary>
     [Benchmark]
