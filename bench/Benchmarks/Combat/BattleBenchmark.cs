@@ -6,10 +6,9 @@ using RouteSiege.Game;
 namespace RouteSiege.Benchmarks;
 
 /// <summary>
-/// A battle of <see cref="Units"/> soldiers, half a side, mixed over a square field sized so that 1,000 of them
-/// fill 200 × 200 and any count stands as densely, nearly every one with an enemy in sight:
-/// gunners and bombers firing (bullets, muzzle flashes, bombs and blasts), every sensor searching each 0.1 s.
-/// Units cannot die here, so every frame measured is a frame of the same fight. The sensors' search is set
+/// A <see cref="Battle"/> of <see cref="Units"/> soldiers, nearly every one with an enemy in sight: gunners and
+/// bombers firing (bullets, muzzle flashes, bombs and blasts), every sensor searching each 0.1 s. Units cannot die
+/// here, so every frame measured is a frame of the same fight. The sensors' search is set
 /// against the same choice made by testing every pair, and the battle's frame against the same crowd split
 /// into two battles of half the size, in the same run.
 /// </summary>
@@ -20,13 +19,11 @@ public class BattleBenchmark
     private const float Frame = Battle.Frame;
 
     private Battle battle = null!;
-    private World world = null!;
     private FieldOfView[] sensors = null!;
     private SceneNode[][] opponents = null!;
     private float[][] opponentReach = null!;
     private int[] side = null!;
     private CollisionWorld physics = null!;
-    private GameManager game = null!;
     private readonly List<Collider> scratch = new();
     private Battle[] halves = [];
 
@@ -40,15 +37,13 @@ public class BattleBenchmark
     public void Setup()
     {
         battle = Battle.Start(PerSide * 2);
-        world = battle.World;
-        game = battle.Game;
-        physics = world.Physics();
+        physics = battle.World.Physics();
         var units = battle.Units;
         sensors = units.Select(u => u.fieldOfView!).ToArray();
         side = units.Select(u => u is Enemy ? 1 : 0).ToArray();
         // Everything a sensor may find, the stage's bases and soldiers included, with how far past its pivot it reaches.
         var everyone = new List<Unit>();
-        game.levelController!.Object.FindAllInChildren(everyone);
+        battle.Game.levelController!.Object.FindAllInChildren(everyone);
         var enemies = everyone.Where(u => u is Enemy).ToArray();
         var players = everyone.Where(u => u is Character).ToArray();
         opponents = new[] { enemies.Select(u => u.Node).ToArray(), players.Select(u => u.Node).ToArray() };
@@ -71,7 +66,7 @@ public class BattleBenchmark
 
     /// <summary>One frame of the whole game during the battle.</summary>
     [Benchmark]
-    public void BattleFrame() => world.RunFrame(Frame);
+    public void BattleFrame() => battle.World.RunFrame(Frame);
 
     /// <summary>
     /// The same crowd as two battles of half the size, a frame of each: what the battle would cost if nothing in it

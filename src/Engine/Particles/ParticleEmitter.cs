@@ -355,17 +355,17 @@ public sealed class ParticleEmitter : Component, IRenderListed
         }
         if (local.Length == 0) local = Registry.RentLocal(pool.Length);
         var scale = ScaleFactor();
-        var toWorld = scale == 0f ? 0f : 1f / scale;
+        var toLocal = scale == 0f ? 0f : 1f / scale;
         var origin = Node.Position;
         var back = Quaternion.Inverse(FacingRotation());
         for (var i = 0; i < count; i++)
         {
             ref var p = ref pool[i];
             ref var m = ref local[i];
-            m.Position = Vector3.Transform(p.Position - origin, back) * toWorld;
-            m.Velocity = Vector3.Transform(p.Velocity, back) * toWorld;
+            m.Position = Vector3.Transform(p.Position - origin, back) * toLocal;
+            m.Velocity = Vector3.Transform(p.Velocity, back) * toLocal;
             m.Scale = scale;
-            p.StartSize *= toWorld;
+            p.StartSize *= toLocal;
         }
     }
 
